@@ -1,0 +1,1 @@
+namespace Servers; internal static class Placeholder { }
