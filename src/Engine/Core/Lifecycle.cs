@@ -1,0 +1,73 @@
+namespace Engine;
+
+/// <summary>The guarded lifecycle steps. Each checks the stage it expects and throws otherwise.</summary>
+internal static class Lifecycle
+{
+    public static void Wake(Component c)
+    {
+        c.Require(LifecycleStage.Created, "Awake");
+        c.stage = LifecycleStage.Awake;
+        Guard(c, "Awake", c.Awake);
+    }
+
+    public static void Enable(Component c)
+    {
+        if (c.stage is LifecycleStage.Created or LifecycleStage.Destroyed)
+            throw new InvalidOperationException($"OnEnable called out of order on '{c.Name}' ({c.GetType().Name}): stage is {c.stage}");
+        if (c.enableNotified) return;
+        c.enableNotified = true;
+        Guard(c, "OnEnable", c.OnEnable);
+    }
+
+    public static void StartOnce(Component c)
+    {
+        c.Require(LifecycleStage.Awake, "Start");
+        c.stage = LifecycleStage.Started;
+        Guard(c, "Start", c.Start);
+    }
+
+    public static void Disable(Component c)
+    {
+        if (!c.enableNotified) return;
+        c.enableNotified = false;
+        Scheduler.StopRoutines(c);
+        Guard(c, "OnDisable", c.OnDisable);
+    }
+
+    public static void Destroy(Component c)
+    {
+        if (c.stage == LifecycleStage.Destroyed) return;
+        bool wasAwake = c.stage != LifecycleStage.Created;
+        c.stage = LifecycleStage.Destroyed;
+        c.IsDestroyed = true;
+        Scheduler.StopRoutines(c);
+        if (wasAwake) Guard(c, "OnDestroy", c.OnDestroy);
+    }
+
+    public static void Guard(Component c, string step, Action action)
+    {
+        try { action(); }
+        catch (Exception ex) { Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})"); }
+    }
+}
+
+/// <summary>Which frame steps a component type overrides, found once per type.</summary>
+internal static class StepTable
+{
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, StepMask> Cache = new();
+
+    public static StepMask For(Type type) => Cache.GetOrAdd(type, static t =>
+    {
+        var mask = StepMask.None;
+        if (Overrides(t, nameof(Component.Update))) mask |= StepMask.Update;
+        if (Overrides(t, nameof(Component.FixedUpdate))) mask |= StepMask.FixedUpdate;
+        if (Overrides(t, nameof(Component.LateUpdate))) mask |= StepMask.LateUpdate;
+        return mask;
+    });
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+    }
+}
