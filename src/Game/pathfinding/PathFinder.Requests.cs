@@ -1,22 +1,16 @@
+using System.Collections;
 using Engine;
 
 namespace Game;
 
 public sealed partial class PathFinder
 {
-    /// <summary>One request's routine, stepped at once by FindPath and then once per frame.</summary>
-    private sealed class Request(int id, ResultCallback? callback)
-    {
-        public readonly int Id = id;
-        public readonly ResultCallback? Callback = callback;
-        public Task<GridPos[]?>? Search;
-    }
-
     private readonly AStarSearch search = new();
-    private readonly List<Request> routines = new();
     private int findId;
     private GridPos startP, endP;
     private Task<GridPos[]?>? findingTask;
+    // A search whose routine was stopped with the component; the next request releases it once it ends.
+    private Task<GridPos[]?>? orphanedTask;
 
     internal Task? RunningSearch => findingTask;
 
@@ -24,56 +18,47 @@ public sealed partial class PathFinder
     internal int InitWaitMilliseconds { get; set; } = 1000;
 
     /// <summary>
-    /// Asks for a path between two grid positions. The callback runs on the main thread, in a later
-    /// <see cref="Update"/>, and only when no newer request was made on this finder by then.
+    /// Asks for a path between two grid positions. The callback runs on the main thread in a later
+    /// frame, and only when no newer request was made on this finder by then.
     /// </summary>
     public void FindPath(GridPos start, GridPos end, ResultCallback callback)
     {
         startP = start;
         endP = end;
         int id = Interlocked.Increment(ref findId);
-        var r = new Request(id, callback);
-        if (!Step(r)) routines.Add(r);
+        StartRoutine(Request(id, callback));
     }
 
-    /// <summary>The per-frame step: resumes the request routines in the order they were made.</summary>
-    public void Update()
-    {
-        // Index loop over the count at entry: a callback may add requests, which wait for the next frame.
-        int n = routines.Count;
-        int kept = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var r = routines[i];
-            if (!Step(r)) routines[kept++] = r;
-        }
-        routines.RemoveRange(kept, n - kept);
-    }
-
-    /// <summary>Stops what runs: the search ends at its next expansion and nothing is answered.</summary>
-    public void OnDestroy()
+    // Disabling or destroying stops the request routines: let the search stop early too.
+    protected override void OnDisable()
     {
         Interlocked.Increment(ref findId);
-        routines.Clear();
+        orphanedTask = findingTask;
     }
 
     private bool IsNewest(int id) => Volatile.Read(ref findId) == id;
 
-    /// <returns>true when the routine has ended.</returns>
-    private bool Step(Request r)
+    private IEnumerator Request(int id, ResultCallback callback)
     {
-        if (r.Search == null)
+        if (!IsNewest(id)) yield break;
+        while (findingTask != null)
         {
-            if (!IsNewest(r.Id)) return true;
-            if (findingTask != null) return false;
-            r.Search = findingTask = StartSearch(r.Id, startP, endP);
+            if (findingTask == orphanedTask && findingTask.IsCompleted)
+            {
+                findingTask = orphanedTask = null;
+                break;
+            }
+            yield return null;
         }
-        if (!r.Search.IsCompleted) return false;
+        if (!IsNewest(id)) yield break;
 
-        var result = ResultOf(r.Search);
+        var task = findingTask = StartSearch(id, startP, endP);
+        while (!task.IsCompleted) yield return null;
+
+        var result = ResultOf(task);
         try
         {
-            if (IsNewest(r.Id)) r.Callback?.Invoke(result);
+            if (IsNewest(id)) callback?.Invoke(result);
         }
         catch (Exception ex)
         {
@@ -81,9 +66,8 @@ public sealed partial class PathFinder
         }
         finally
         {
-            if (findingTask == r.Search) findingTask = null;
+            if (findingTask == task) findingTask = null;
         }
-        return true;
     }
 
     private Task<GridPos[]?> StartSearch(int id, GridPos start, GridPos end) =>

@@ -1,13 +1,14 @@
+using Engine;
 using PbGame;
 
 namespace Game;
 
 /// <summary>
 /// Finds shortest paths on a walkable grid for the scripts. Requests and callbacks are on the main
-/// thread; the search runs on worker threads. One search runs at a time, and only the newest
-/// request is answered. The owner calls <see cref="Update"/> once per frame.
+/// thread, each request a routine of this component; the search runs on worker threads. One search
+/// runs at a time, and only the newest request is answered.
 /// </summary>
-public sealed partial class PathFinder
+public sealed partial class PathFinder : Component
 {
     /// <summary>A grid as one search sees it; replaced whole, so a running search keeps its own.</summary>
     private sealed record Grid(PathPoint?[,] Map, GridPos Min, GridPos Max, GridPos Size);

@@ -1,3 +1,4 @@
+using Engine;
 using PbGame;
 
 namespace Game;
@@ -6,7 +7,7 @@ namespace Game;
 /// The walkable grids the scripts hand over, by name. One instance, set when it wakes.
 /// Main thread only.
 /// </summary>
-public sealed class PathManager
+public sealed class PathManager : Component
 {
     private static PathManager? instance;
 
@@ -14,9 +15,9 @@ public sealed class PathManager
 
     public static PathManager? Instance => instance;
 
-    public void Awake() => instance = this;
+    protected override void Awake() => instance = this;
 
-    public void OnDestroy()
+    protected override void OnDestroy()
     {
         if (instance == this) instance = null;
         allPathDic.Clear();

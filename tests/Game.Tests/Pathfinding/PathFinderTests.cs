@@ -5,29 +5,42 @@ using PbGame;
 
 namespace Game.Tests.Pathfinding;
 
-[Collection(nameof(PathManager))]
-public class PathFinderTests
+[Collection(PathWorldCollection.Name)]
+public sealed class PathFinderTests : IDisposable
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private readonly EngineHost host;
+
+    public PathFinderTests()
+    {
+        Log.ConsoleEcho = false;
+        host = HeadlessHost.Start();
+    }
+
+    public void Dispose() => host.Dispose();
 
     /// <summary>Steps frames until the condition holds; the searches run meanwhile on worker threads.</summary>
-    private static int RunFrames(PathFinder finder, Func<bool> until)
+    private int RunFrames(Func<bool> until)
     {
         var deadline = DateTime.UtcNow + Limit;
         int frames = 0;
         while (!until())
         {
             Assert.True(DateTime.UtcNow < deadline, $"nothing after {frames} frames");
-            finder.Update();
+            host.Step();
             frames++;
             Thread.Yield();
         }
         return frames;
     }
 
-    private static void RunFrames(PathFinder finder, int count)
+    private void RunFrames(int count) => host.Step(count);
+
+    private static PathFinder NewFinder()
     {
-        for (int i = 0; i < count; i++) finder.Update();
+        var finder = new GameObject("finder").AddComponent<PathFinder>();
+        finder.InitWaitMilliseconds = 5;
+        return finder;
     }
 
     private sealed class Answers
@@ -38,7 +51,7 @@ public class PathFinderTests
 
     private static PathFinder FinderOn(GridText text)
     {
-        var finder = new PathFinder { InitWaitMilliseconds = 5 };
+        var finder = NewFinder();
         var data = text.Build();
         finder.Init(data.path, 0, 0, text.Cfg.Wide - 1, text.Cfg.Height - 1);
         return finder;
@@ -57,7 +70,7 @@ public class PathFinderTests
         while (finder.RunningSearch is { IsCompleted: false }) Assert.True(DateTime.UtcNow < deadline);
         Assert.Empty(answers.Got);
 
-        finder.Update();
+        host.Step();
         var (_, path, thread) = Assert.Single(answers.Got);
         Assert.Equal(Environment.CurrentManagedThreadId, thread);
         Assert.Equal(7, path!.Length);
@@ -72,8 +85,8 @@ public class PathFinderTests
         finder.FindPath(Open4.Start, Open4.End, answers.For("first"));
         finder.FindPath(Open4.Start, new GridPos(0, 3), answers.For("second"));
 
-        RunFrames(finder, () => answers.Got.Count > 0);
-        RunFrames(finder, 5);
+        RunFrames(() => answers.Got.Count > 0);
+        RunFrames(5);
         var (tag, path, _) = Assert.Single(answers.Got);
         Assert.Equal("second", tag);
         Assert.Equal(new GridPos(0, 3), path![^1]);
@@ -83,21 +96,21 @@ public class PathFinderTests
     public void RequestWhileASearchRunsSupersedesIt()
     {
         // Without a grid the first search keeps waiting, so it is surely running when the second comes.
-        var finder = new PathFinder { InitWaitMilliseconds = 5 };
+        var finder = NewFinder();
         var answers = new Answers();
         finder.FindPath(new GridPos(0, 0), new GridPos(3, 3), answers.For("first"));
-        RunFrames(finder, 3);
+        RunFrames(3);
         var first = finder.RunningSearch;
         Assert.NotNull(first);
 
         finder.FindPath(new GridPos(0, 0), new GridPos(3, 0), answers.For("second"));
         Assert.Same(first, finder.RunningSearch);
-        RunFrames(finder, () => finder.RunningSearch != first);
+        RunFrames(() => finder.RunningSearch != first);
         Assert.Empty(answers.Got);
 
         finder.Init(Open4.Build().path, 0, 0, 3, 3);
-        RunFrames(finder, () => answers.Got.Count > 0);
-        RunFrames(finder, 5);
+        RunFrames(() => answers.Got.Count > 0);
+        RunFrames(5);
         var (tag, path, _) = Assert.Single(answers.Got);
         Assert.Equal("second", tag);
         Assert.Equal(4, path!.Length);
@@ -106,15 +119,15 @@ public class PathFinderTests
     [Fact]
     public void RequestBeforeAnyGridIsAnsweredOnceOneIsGiven()
     {
-        var finder = new PathFinder { InitWaitMilliseconds = 5 };
+        var finder = NewFinder();
         var answers = new Answers();
         finder.FindPath(Open4.Start, Open4.End, answers.For("a"));
-        RunFrames(finder, 10);
+        RunFrames(10);
         Assert.Empty(answers.Got);
         Assert.False(finder.IsInit);
 
         finder.Init(Open4.Build().path, 0, 0, 3, 3);
-        RunFrames(finder, () => answers.Got.Count > 0);
+        RunFrames(() => answers.Got.Count > 0);
         GridText.AssertWalk(finder.MapData!, Open4.Start, Open4.End, answers.Got[0].Path!);
     }
 
@@ -127,7 +140,7 @@ public class PathFinderTests
         var finder = FinderOn(text);
         var answers = new Answers();
         finder.FindPath(text.Start, sameCell ? text.Start : text.End, answers.For("a"));
-        RunFrames(finder, () => answers.Got.Count > 0);
+        RunFrames(() => answers.Got.Count > 0);
         Assert.Equal(sameCell ? [text.Start] : null, answers.Got[0].Path);
     }
 
@@ -141,7 +154,7 @@ public class PathFinderTests
             answers.Got.Add(("outer", path, 0));
             finder.FindPath(Open4.End, Open4.Start, answers.For("inner"));
         });
-        RunFrames(finder, () => answers.Got.Count == 2);
+        RunFrames(() => answers.Got.Count == 2);
         Assert.Equal(Open4.Start, answers.Got[1].Path![^1]);
     }
 
@@ -157,10 +170,10 @@ public class PathFinderTests
             var finder = FinderOn(Open4);
             bool threw = false;
             finder.FindPath(Open4.Start, Open4.End, _ => { threw = true; throw new InvalidOperationException("boom"); });
-            RunFrames(finder, () => threw);
+            RunFrames(() => threw);
             var answers = new Answers();
             finder.FindPath(Open4.Start, Open4.End, answers.For("a"));
-            RunFrames(finder, () => answers.Got.Count > 0);
+            RunFrames(() => answers.Got.Count > 0);
             lock (logged) Assert.Contains(logged, e => e.Level == LogLevel.Exception && e.Message.Contains("boom"));
         }
         finally
@@ -175,26 +188,40 @@ public class PathFinderTests
         var finder = FinderOn(Open4);
         var answers = new Answers();
         finder.FindPath(Open4.Start, Open4.End, answers.For("a"));
-        finder.OnDestroy();
-        RunFrames(finder, 20);
+        EngineObject.Destroy(finder);
+        RunFrames(20);
         Assert.Empty(answers.Got);
+    }
+
+    [Fact]
+    public void ReEnabledFinderAnswersAgain()
+    {
+        // The request routine dies with the disable while its search runs; the next request must not wait on it forever.
+        var finder = NewFinder();
+        var answers = new Answers();
+        finder.FindPath(Open4.Start, Open4.End, answers.For("lost"));
+        finder.Enabled = false;
+        finder.Enabled = true;
+        finder.Init(Open4.Build().path, 0, 0, 3, 3);
+        finder.FindPath(Open4.Start, Open4.End, answers.For("again"));
+        RunFrames(() => answers.Got.Count > 0);
+        RunFrames(3);
+        Assert.Equal("again", Assert.Single(answers.Got).Tag);
     }
 
     [Fact]
     public void ManagerInstanceIsSetOnWakeAndClearedOnDestroy()
     {
-        var manager = new PathManager();
-        manager.Awake();
+        var manager = new GameObject("paths").AddComponent<PathManager>();
         Assert.Same(manager, PathManager.Instance);
-        manager.OnDestroy();
+        EngineObject.Destroy(manager);
         Assert.Null(PathManager.Instance);
     }
 
     [Fact]
     public void InitFromPathManagerSharesTheGridAndItsMarks()
     {
-        var manager = new PathManager();
-        manager.Awake();
+        var manager = new GameObject("paths").AddComponent<PathManager>();
         try
         {
             // Map cells from (100, -3); the finder works in grid positions from (0, 0).
@@ -204,20 +231,20 @@ public class PathFinderTests
                 "....E");
             manager.AddPath("town", text.Cfg);
             text.Mark(manager.GetPath("town", false)!);
-            var finder = new PathFinder { InitWaitMilliseconds = 5 };
+            var finder = NewFinder();
             finder.InitFromPathManager("town");
             Assert.Same(manager.GetPath("town", false)!.path, finder.MapData);
             Assert.Equal((new GridPos(0, 0), new GridPos(4, 2), new GridPos(5, 3)), (finder.MapMin, finder.MapMax, finder.MapSize));
 
             var answers = new Answers();
             finder.FindPath(text.Start, text.End, answers.For("open"));
-            RunFrames(finder, () => answers.Got.Count == 1);
+            RunFrames(() => answers.Got.Count == 1);
             Assert.Equal(7, answers.Got[0].Path!.Length);
 
             // Blocking the top row's middle sends later searches along the bottom row.
             manager.GetPath("town", false)!.SetBlock(new CellPos(102, -3), true);
             finder.FindPath(text.Start, new GridPos(4, 0), answers.For("around"));
-            RunFrames(finder, () => answers.Got.Count == 2);
+            RunFrames(() => answers.Got.Count == 2);
             var around = answers.Got[1].Path!;
             Assert.Equal(9, around.Length);
             Assert.DoesNotContain(new GridPos(2, 0), around);
@@ -227,9 +254,9 @@ public class PathFinderTests
         }
         finally
         {
-            manager.OnDestroy();
+            EngineObject.Destroy(manager);
         }
-        Assert.Throws<InvalidOperationException>(() => new PathFinder().InitFromPathManager("town"));
+        Assert.Throws<InvalidOperationException>(() => NewFinder().InitFromPathManager("town"));
     }
 
     private static byte[] PointsBytes(params (int X, int Y, bool Block)[] cells)
@@ -243,7 +270,7 @@ public class PathFinderTests
     [Fact]
     public void InitByLuaPlacesPointsAtTheirPositions()
     {
-        var finder = new PathFinder { InitWaitMilliseconds = 5 };
+        var finder = NewFinder();
         // 3 x 2: top row walkable, (1, 0) blocked, bottom row open.
         finder.Init_ByLua(PointsBytes((0, 0, false), (1, 0, true), (2, 0, false), (0, 1, false), (1, 1, false), (2, 1, false)), 0, 0, 2, 1);
         Assert.True(finder.IsInit);
@@ -252,7 +279,7 @@ public class PathFinderTests
 
         var answers = new Answers();
         finder.FindPath(new GridPos(0, 0), new GridPos(2, 0), answers.For("a"));
-        RunFrames(finder, () => answers.Got.Count > 0);
+        RunFrames(() => answers.Got.Count > 0);
         Assert.Equal([new(0, 0), new(0, 1), new(1, 1), new(2, 1), new(2, 0)], answers.Got[0].Path!);
     }
 
@@ -268,7 +295,7 @@ public class PathFinderTests
     [MemberData(nameof(BadPointArrays))]
     public void FailedInitByLuaKeepsTheOldGrid(string why, byte[] bytes)
     {
-        var finder = new PathFinder();
+        var finder = NewFinder();
         var old = Open4.Build().path;
         finder.Init(old, 0, 0, 3, 3);
 
