@@ -15,7 +15,6 @@ public sealed partial class AStarSearch
     private static readonly int[,] neighboreDir = { { 0, -1 }, { -1, 0 }, { 1, 0 }, { 0, 1 } };
 
     private readonly bool parallelChecks;
-    private readonly Action[] checks;
 
     // Guarded by the lock on openDic: openDic, openDicSortF, allDic.
     private readonly Dictionary<int, AStarPoint> openDic = new();
@@ -33,7 +32,6 @@ public sealed partial class AStarSearch
     public AStarSearch(bool parallelChecks = true)
     {
         this.parallelChecks = parallelChecks;
-        checks = [() => Check(0), () => Check(1), () => Check(2), () => Check(3)];
     }
 
     /// <summary>
@@ -64,7 +62,7 @@ public sealed partial class AStarSearch
             lock (openDic) current = PopFirst();
             closeDic[current.PosId] = current;
             if (parallelChecks)
-                Parallel.Invoke(checks);
+                RunChecksInParallel();
             else
                 for (int i = 0; i < 4; i++) Check(i);
             if (endFound) break;

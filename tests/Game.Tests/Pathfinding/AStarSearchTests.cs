@@ -39,6 +39,38 @@ public class AStarSearchTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ParallelChecksAgreeWithBreadthFirstOnRandomGrids(int seed)
+    {
+        // 30% walled 40 x 40 grids, many searches on one instance: lengths match a brute-force walk.
+        var rng = new Random(seed);
+        var map = new PathPoint?[40, 40];
+        for (int x = 0; x < 40; x++)
+            for (int y = 0; y < 40; y++)
+                if (rng.Next(100) >= 30) map[x, y] = new PathPoint { Pos = new IntV2 { X = x, Y = y }, PosId = y + x * 40 };
+        var search = new AStarSearch();
+        var (min, max, size) = (new GridPos(0, 0), new GridPos(39, 39), new GridPos(40, 40));
+        for (int i = 0; i < 30; i++)
+        {
+            var s = new GridPos(rng.Next(40), rng.Next(40));
+            var e = new GridPos(rng.Next(40), rng.Next(40));
+            if (map[s.X, s.Y] == null) continue;
+            var path = search.Run(map, min, max, size, s, e);
+            int d = map[e.X, e.Y] == null ? -1 : GridText.Distance(map, s, e);
+            if (d < 0)
+            {
+                Assert.Null(path);
+                continue;
+            }
+            Assert.NotNull(path);
+            GridText.AssertWalk(map, s, e, path);
+            Assert.Equal(d, path.Length - 1);
+        }
+    }
+
     [Fact]
     public void OpenThreeByThreeCornerToCorner()
     {
