@@ -1,1 +1,76 @@
-return 0;
+using Engine;
+using Engine.RaylibBackend;
+using Game;
+using Game.Desktop;
+
+Options options;
+try
+{
+    options = Options.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    Console.Error.WriteLine(Options.Usage);
+    return 2;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.Usage);
+    return 0;
+}
+if (options.Headless && options.Screenshot != null)
+{
+    Console.Error.WriteLine("--screenshot needs a window; drop --headless");
+    return 2;
+}
+
+var content = options.Content ?? ContentLocator.Find();
+if (content == null || !Directory.Exists(content))
+{
+    Console.Error.WriteLine(content == null
+        ? "content folder not found next to the program or above the working folder; pass --content DIR"
+        : $"content folder '{content}' does not exist");
+    return 2;
+}
+AppPaths.ContentRoot = content;
+if (options.Data != null) AppPaths.PersistentDataPath = options.Data;
+
+IPlatformBackend backend;
+if (options.Headless) backend = new HeadlessBackend();
+else backend = new RaylibBackend();
+
+using var host = new EngineHost(backend);
+try
+{
+    host.Boot();
+}
+catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+{
+    Console.Error.WriteLine($"the window library could not be loaded on this machine ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}): {ex.Message}");
+    Console.Error.WriteLine("the window runs on x64 Linux, Windows and macOS; use --headless elsewhere");
+    return 3;
+}
+
+Boot.Prepare();
+try
+{
+    SceneManager.LoadScene(Boot.FirstScene);
+}
+catch (Exception ex)
+{
+    Log.Error($"first scene '{Boot.FirstScene}' failed to load: {ex.Message}");
+    return 1;
+}
+
+int code = host.Run(options.Frames);
+if (options.Screenshot != null)
+{
+    if (!backend.SaveScreenshot(options.Screenshot))
+    {
+        Log.Error($"screenshot not saved to '{options.Screenshot}'");
+        return code == 0 ? 1 : code;
+    }
+    Log.Info($"screenshot saved to '{Path.GetFullPath(options.Screenshot)}'");
+}
+return code;

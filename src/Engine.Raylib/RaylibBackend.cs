@@ -1,0 +1,162 @@
+using System.Numerics;
+using Raylib_cs;
+using NativeColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// The desktop back end: a resizable window, keyboard, mouse (as touch 0) and gamepad input, and
+/// the render model drawn into an off-screen target that is then shown, so that the last frame can
+/// be saved as a PNG.
+/// </summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private readonly TextureCache textures = new();
+    private readonly DrawListPainter painter;
+    private RenderTexture2D target;
+    private bool open;
+    private bool drewFrame;
+    private bool everFocused;
+
+    public RaylibBackend() => painter = new DrawListPainter(textures);
+
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public bool ShouldClose => open && Raylib.WindowShouldClose();
+    public float FrameDelta => Raylib.GetFrameTime();
+    public double RealTime => Raylib.GetTime();
+
+    /// <summary>Focus as the window reports it; a window that never had focus (a virtual display without a window manager) counts as focused.</summary>
+    public bool HasFocus
+    {
+        get
+        {
+            bool f = Raylib.IsWindowFocused();
+            if (f) everFocused = true;
+            return f || !everFocused;
+        }
+    }
+
+    /// <summary>Draw calls issued in the last frame (texture or clip changes start a new one).</summary>
+    public int LastBatchCount => painter.Batches;
+
+    public void Open(HostOptions options)
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = options.Resizable ? ConfigFlags.ResizableWindow : 0;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Raylib.SetWindowMinSize(160, 160);
+        // Escape is a game key (back), not a request to close.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.TargetFps);
+        open = true;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        EnsureTarget();
+    }
+
+    private void EnsureTarget()
+    {
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
+        drewFrame = false;
+    }
+
+    public void PollInput()
+    {
+        if (!open) return;
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var pairs = KeyMap.Pairs;
+        // Keys that share an engine code (Enter and keypad Enter) count as held when either is.
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var (key, native) = pairs[i];
+            bool down = Raylib.IsKeyDown(native);
+            if (!down)
+                for (int j = 0; j < pairs.Length; j++)
+                    if (j != i && pairs[j].Key == key && Raylib.IsKeyDown(pairs[j].Native)) { down = true; break; }
+            Input.SetKey(key, down);
+        }
+
+        var m = Raylib.GetMousePosition();
+        Input.SetMouse(new Vector2(m.X, Screen.Height - m.Y),
+            Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle),
+            Raylib.GetMouseWheelMove());
+
+        if (Raylib.IsGamepadAvailable(0))
+            Input.SetGamepadStick(new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY)));
+        else
+            Input.SetGamepadStick(Vector2.Zero);
+
+        int c = Raylib.GetCharPressed();
+        if (c != 0)
+        {
+            var sb = new System.Text.StringBuilder();
+            for (; c != 0; c = Raylib.GetCharPressed())
+                if (c >= 32 && System.Text.Rune.IsValid(c)) sb.Append(char.ConvertFromUtf32(c));
+            if (sb.Length > 0) Input.AddTypedText(sb.ToString());
+        }
+    }
+
+    public void Draw()
+    {
+        if (!open) return;
+        EnsureTarget();
+        RenderWorld.BuildFrame();
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableBackfaceCulling();
+        Raylib.ClearBackground(NativeColor.Black);
+        painter.Begin(Screen.Height);
+        for (int i = 0; i < RenderWorld.CameraCount; i++)
+        {
+            var cam = RenderWorld.GetCamera(i);
+            painter.DrawCamera(cam);
+        }
+        painter.DrawScreen(RenderWorld.UI);
+        painter.End();
+        Raylib.EndTextureMode();
+
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(NativeColor.Black);
+        // Render targets are stored bottom-up: a negative source height shows them upright.
+        var tex = target.Texture;
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, NativeColor.White);
+        Raylib.EndDrawing();
+        drewFrame = true;
+        textures.Sweep();
+    }
+
+    public bool SaveScreenshot(string path)
+    {
+        if (!open || !drewFrame) return false;
+        var image = Raylib.LoadImageFromTexture(target.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref image);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(image, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The GPU texture of an engine texture, for drawing it with the library's own calls (benchmarks).</summary>
+    public Raylib_cs.Texture2D NativeTexture(Texture2D texture) => textures.GetNative(texture);
+
+    public void Dispose()
+    {
+        if (!open) return;
+        textures.ReleaseAll();
+        if (target.Id != 0) Raylib.UnloadRenderTexture(target);
+        target = default;
+        Raylib.CloseWindow();
+        open = false;
+    }
+}

@@ -1,0 +1,198 @@
+namespace Engine;
+
+/// <summary>Something that adds screen-space items to the UI draw list each frame (canvases, overlays).</summary>
+public interface IUIDrawSource
+{
+    /// <summary>Adds quads in screen pixels (origin bottom-left) with keys from <see cref="RenderWorld.UIKey"/>.</summary>
+    void EmitUI(DrawList ui);
+}
+
+/// <summary>
+/// The render model of the frame: every enabled camera, renderer and screen text, and the draw lists
+/// built from them once the frame's logic is done. The back end calls <see cref="BuildFrame"/>, then
+/// draws each camera's list in <see cref="GetCamera"/> order and the UI list over them.
+/// Main thread only.
+/// </summary>
+public static class RenderWorld
+{
+    private static Renderer?[] renderers = new Renderer?[256];
+    private static int rendererCount;
+    private static readonly List<Camera> cameras = [];
+    private static readonly List<ScreenText> screenTexts = [];
+    private static readonly List<IUIDrawSource> uiSources = [];
+    private static bool camerasDirty;
+
+    /// <summary>Screen-space items drawn over every camera.</summary>
+    public static DrawList UI { get; } = new();
+
+    public static int RendererCount => rendererCount;
+    public static int CameraCount => cameras.Count;
+
+    /// <summary>Frames built since start (back ends and tests can check that the model was drawn).</summary>
+    public static int FramesBuilt { get; private set; }
+
+    public static Camera GetCamera(int index)
+    {
+        SortCameras();
+        return cameras[index];
+    }
+
+    public static Camera? MainCamera
+    {
+        get
+        {
+            SortCameras();
+            foreach (var c in cameras)
+                if (c.GameObject.Tag == "MainCamera") return c;
+            return null;
+        }
+    }
+
+    internal static void AddRenderer(Renderer r)
+    {
+        if (r.listIndex >= 0) return;
+        if (rendererCount == renderers.Length) Array.Resize(ref renderers, renderers.Length * 2);
+        r.listIndex = rendererCount;
+        renderers[rendererCount++] = r;
+    }
+
+    internal static void RemoveRenderer(Renderer r)
+    {
+        int i = r.listIndex;
+        if (i < 0) return;
+        // Swap-remove: the draw order comes from the sort key, not the list order.
+        var last = renderers[--rendererCount]!;
+        renderers[i] = last;
+        last.listIndex = i;
+        renderers[rendererCount] = null;
+        r.listIndex = -1;
+    }
+
+    internal static void AddCamera(Camera c)
+    {
+        if (c.listIndex >= 0) return;
+        c.listIndex = cameras.Count;
+        cameras.Add(c);
+        camerasDirty = true;
+    }
+
+    internal static void RemoveCamera(Camera c)
+    {
+        if (c.listIndex < 0) return;
+        cameras.Remove(c);
+        c.listIndex = -1;
+        c.DrawList.Clear();
+        camerasDirty = true;
+    }
+
+    internal static void AddScreenText(ScreenText t)
+    {
+        if (t.listIndex >= 0) return;
+        t.listIndex = 0;
+        screenTexts.Add(t);
+    }
+
+    internal static void RemoveScreenText(ScreenText t)
+    {
+        if (t.listIndex < 0) return;
+        screenTexts.Remove(t);
+        t.listIndex = -1;
+    }
+
+    /// <summary>Registers a source of UI items (a canvas system); it is asked every frame after the screen texts.</summary>
+    public static void AddUISource(IUIDrawSource source)
+    {
+        if (!uiSources.Contains(source)) uiSources.Add(source);
+    }
+
+    public static void RemoveUISource(IUIDrawSource source) => uiSources.Remove(source);
+
+    /// <summary>UI sort key: sorting order first (higher on top), then the caller's sequence (hierarchy order).</summary>
+    public static ulong UIKey(int sortingOrder, int sequence)
+        => ((ulong)(uint)(sortingOrder ^ int.MinValue) << 32) | (uint)(sequence ^ int.MinValue);
+
+    private static void SortCameras()
+    {
+        if (!camerasDirty) return;
+        camerasDirty = false;
+        // Insertion sort: few cameras, stable by when they were enabled.
+        for (int i = 1; i < cameras.Count; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            while (j >= 0 && cameras[j].Depth > c.Depth)
+            {
+                cameras[j + 1] = cameras[j];
+                j--;
+            }
+            cameras[j + 1] = c;
+        }
+        for (int i = 0; i < cameras.Count; i++) cameras[i].listIndex = i;
+    }
+
+    /// <summary>Marks the camera order stale (a camera's depth changed).</summary>
+    public static void CameraDepthChanged() => camerasDirty = true;
+
+    /// <summary>
+    /// Fills every enabled camera's draw list with the renderers it sees (culled against its view,
+    /// filtered by its culling mask, sorted by layer, order and texture) and the UI list. Allocates
+    /// nothing once the lists have grown to the scene's size.
+    /// </summary>
+    public static void BuildFrame()
+    {
+        camerasDirty = true;
+        SortCameras();
+        for (int c = 0; c < cameras.Count; c++) Build(cameras[c]);
+        BuildUI();
+        FramesBuilt++;
+    }
+
+    /// <summary>Fills one camera's list.</summary>
+    public static void Build(Camera camera)
+    {
+        var list = camera.DrawList;
+        list.Clear();
+        var view = camera.ViewBounds;
+        int mask = camera.CullingMask;
+        // Index loop over the array: this runs for every renderer every frame.
+        for (int i = 0; i < rendererCount; i++)
+        {
+            var r = renderers[i]!;
+            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            try { r.Emit(list, view); }
+            catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}' ({r.GetType().Name})"); }
+        }
+        list.Sort();
+    }
+
+    private static void BuildUI()
+    {
+        var ui = UI;
+        ui.Clear();
+        for (int i = 0; i < screenTexts.Count; i++)
+        {
+            var t = screenTexts[i];
+            try { t.Emit(ui); }
+            catch (Exception ex) { Log.Exception(ex, $"drawing screen text '{t.Name}'"); }
+        }
+        for (int i = 0; i < uiSources.Count; i++)
+        {
+            try { uiSources[i].EmitUI(ui); }
+            catch (Exception ex) { Log.Exception(ex, $"UI source {uiSources[i].GetType().Name}"); }
+        }
+        ui.Sort();
+    }
+
+    /// <summary>Forgets every listed renderer, camera and screen text (the world was reset).</summary>
+    internal static void Reset()
+    {
+        for (int i = 0; i < rendererCount; i++) renderers[i]!.listIndex = -1;
+        Array.Clear(renderers, 0, rendererCount);
+        rendererCount = 0;
+        foreach (var c in cameras) c.listIndex = -1;
+        cameras.Clear();
+        foreach (var t in screenTexts) t.listIndex = -1;
+        screenTexts.Clear();
+        UI.Clear();
+    }
+}

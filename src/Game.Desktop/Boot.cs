@@ -1,0 +1,28 @@
+using Engine;
+
+namespace Game.Desktop;
+
+/// <summary>What the program sets up between opening the engine and loading the first scene.</summary>
+internal static class Boot
+{
+    /// <summary>The demo scene stands in for the start-up scene until the game's own one exists.</summary>
+    public const string FirstScene = "Demo";
+
+    /// <summary>Fonts with Latin first, then the Chinese fallback; every text without a font of its own uses this chain.</summary>
+    private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
+
+    public static void Prepare()
+    {
+        ComponentRegistry.RegisterAssembly(typeof(Game.Logger).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
+        SortingLayers.Define("Background", "Default", "Foreground");
+
+        Font.DefaultChain.Clear();
+        foreach (var path in FontChain)
+        {
+            var font = Resources.Load<Font>(path);
+            if (font != null) Font.DefaultChain.Add(font);
+            else Log.Warning($"font '{path}' missing from the content");
+        }
+    }
+}

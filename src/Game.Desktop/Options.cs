@@ -1,0 +1,53 @@
+namespace Game.Desktop;
+
+/// <summary>Command-line options of the desktop program.</summary>
+internal sealed class Options
+{
+    public int Frames { get; private set; } = -1;
+    public string? Screenshot { get; private set; }
+    public string? Content { get; private set; }
+    public string? Data { get; private set; }
+    public bool Headless { get; private set; }
+    public bool Help { get; private set; }
+
+    public const string Usage = """
+        Usage: Game.Desktop [options]
+          --frames N         run N frames, then quit with status 0
+          --screenshot FILE  save the last frame as a PNG, then quit (runs 60 frames unless --frames is given)
+          --content DIR      content folder (default: the repository's content/)
+          --data DIR         persistent data folder (settings, downloads, logs)
+          --headless         run without a window (smoke tests; no screenshot)
+          --help             this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static Options Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException($"{a} needs a value");
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) || n <= 0)
+                        throw new ArgumentException("--frames needs a positive whole number");
+                    o.Frames = n;
+                    break;
+                case "--screenshot": o.Screenshot = Value(); break;
+                case "--content": o.Content = Value(); break;
+                case "--data": o.Data = Value(); break;
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new ArgumentException($"unknown option '{a}'");
+            }
+        }
+        if (o.Screenshot != null && o.Frames < 0) o.Frames = 60;
+        return o;
+    }
+}
