@@ -104,8 +104,7 @@ public sealed class AccountWireTests
     public void SerialisesToTheWireLayout(string what, IMessage message, string expectedHex)
     {
         _ = what; // names the case in the runner
-        Assert.Equal(WireHex.Normal(expectedHex), WireHex.Of(message));
-        Assert.Equal(message, message.Descriptor.Parser.ParseFrom(WireHex.Bytes(expectedHex)));
+        WireAssert.Encodes(message, expectedHex);
     }
 
     [Theory]
