@@ -1,0 +1,79 @@
+using Game;
+using PbGame;
+
+namespace ZunNet;
+
+/// <summary>
+/// The dispatcher of one connection attempt: raw bodies queued on socket threads, handed out on
+/// the main thread either to a native handler (during a fight with fight data) or, unchanged,
+/// to the script handler.
+/// </summary>
+public sealed class ProtocolToLua : Protocol
+{
+    private new ProtocolHandlerToLua? mAllinOneHandlers;
+    private readonly Queue<ProtocolMsgToLua> ProtocolMsgs = new();
+    private bool hasDoProtocol;
+    private volatile bool dropped;
+
+    public void RegisterAllinOneMsgToLua(ProtocolHandlerToLua h) => mAllinOneHandlers = h;
+
+    /// <summary>Queues a body. Socket thread; the running number is not used.</summary>
+    public override void ReceiveProtocol(uint buffId, byte[] data)
+    {
+        // Nothing would ever take it.
+        if (mAllinOneHandlers == null && mProtocolHandlers.Count == 0) return;
+        lock (ProtocolMsgs) ProtocolMsgs.Enqueue(new ProtocolMsgToLua(data));
+    }
+
+    /// <summary>
+    /// Dispatches every queued body, including those arriving meanwhile. A failing script
+    /// handler ends the call; the rest wait for the next one. Main thread.
+    /// </summary>
+    public override void ProcessMsg()
+    {
+        while (!dropped)
+        {
+            ProtocolMsgToLua entry;
+            lock (ProtocolMsgs)
+            {
+                if (!ProtocolMsgs.TryDequeue(out entry)) return;
+            }
+            hasDoProtocol = false;
+            if (mProtocolHandlers.Count > 0) DispatchNative(entry.data);
+            if (mAllinOneHandlers != null && !hasDoProtocol) mAllinOneHandlers(entry.data);
+        }
+    }
+
+    /// <summary>Bodies still queued; for tests and diagnostics.</summary>
+    public int QueuedCount
+    {
+        get { lock (ProtocolMsgs) return ProtocolMsgs.Count; }
+    }
+
+    /// <summary>The connection let go of this dispatcher: what is still queued is lost.</summary>
+    internal void Drop()
+    {
+        dropped = true;
+        lock (ProtocolMsgs) ProtocolMsgs.Clear();
+    }
+
+    private void DispatchNative(byte[] data)
+    {
+        try
+        {
+            var request = Server_Request.Parser.ParseFrom(data);
+            var msg = NetMessages.ParseCarried(request.Method, request.SerializedRequest);
+            if (mProtocolHandlers.TryGetValue(request.Method, out var handler))
+            {
+                // Outside a fight a registered type is dropped: neither handler nor scripts see it.
+                if (FightGate.IsOpen) handler(request.Method, msg);
+                hasDoProtocol = true;
+            }
+        }
+        catch (Exception ex)
+        {
+            NetTool.LogError("ProtoBuf Deserialize pb_game.Server_Request Failed:" + ex);
+            hasDoProtocol = false;
+        }
+    }
+}

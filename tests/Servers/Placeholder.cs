@@ -1,1 +1,0 @@
-namespace Servers; internal static class Placeholder { }
