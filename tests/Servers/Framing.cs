@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using Google.Protobuf;
-using PbGame;
+using Server_Request = PbGame.Server_Request;
 
 namespace Servers;
 

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
-using PbGame;
+using Server_Request = PbGame.Server_Request;
 
 namespace Servers;
 

@@ -1,4 +1,4 @@
-using PbGame;
+using Server_Request = PbGame.Server_Request;
 
 namespace Servers;
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Engine;
 using ZunNet;
 
 namespace Game;
@@ -24,15 +25,15 @@ public sealed class Connection_GG_Server
     public static Connection_GG_Server Instance => instance.Value;
 
     /// <summary>
-    /// Address the listener binds to. Loopback unless a setting names another address; the
-    /// start-up object sets it from the stored settings before the scripts run.
+    /// Stored setting naming the address the peer listener binds to; loopback while it is
+    /// unset, so only this device can reach the listener unless the setting opens it.
     /// </summary>
-    public static string ListenAddress { get; set; } = IPAddress.Loopback.ToString();
+    public const string ListenAddressKey = "GGServerListenAddress";
 
     public void Init()
     {
         netServer?.StopServer();
-        netServer = new NetServer(PeerPort, ParseListenAddress(), Connection_GG_Client.Instance);
+        netServer = new NetServer(PeerPort, ListenAddress(), Connection_GG_Client.Instance);
     }
 
     public void StartServer()
@@ -47,10 +48,12 @@ public sealed class Connection_GG_Server
         Logger.Log("Connection_GG_Server StopServer");
     }
 
-    private static IPAddress ParseListenAddress()
+    internal static IPAddress ListenAddress()
     {
-        if (IPAddress.TryParse(ListenAddress, out var address)) return address;
-        NetTool.LogWarning("peer listen address \"" + ListenAddress + "\" is not an address; listening on loopback");
+        string text = StoredSettings.GetString(ListenAddressKey, "");
+        if (text.Length == 0) return IPAddress.Loopback;
+        if (IPAddress.TryParse(text, out var address)) return address;
+        NetTool.LogWarning("peer listen address \"" + text + "\" is not an address; listening on loopback");
         return IPAddress.Loopback;
     }
 }

@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
-using PbGame;
+using Server_Request = PbGame.Server_Request;
 using ZunNet;
 
 namespace Game;

@@ -1,5 +1,6 @@
 using Google.Protobuf;
-using PbGame;
+using Game;
+using Server_Request = PbGame.Server_Request;
 
 namespace ZunNet;
 
@@ -42,7 +43,7 @@ public class Protocol
         }
         try
         {
-            var msg = NetMessages.ParseCarried(request.Method, request.SerializedRequest);
+            var msg = MessageRegistry.Parse(request.Method, request.SerializedRequest);
             lock (ProtocolMsgs) ProtocolMsgs.Enqueue(new ProtocolMsg(request.Method, msg));
         }
         catch (Exception ex)

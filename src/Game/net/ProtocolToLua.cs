@@ -1,5 +1,5 @@
 using Game;
-using PbGame;
+using Server_Request = PbGame.Server_Request;
 
 namespace ZunNet;
 
@@ -62,7 +62,7 @@ public sealed class ProtocolToLua : Protocol
         try
         {
             var request = Server_Request.Parser.ParseFrom(data);
-            var msg = NetMessages.ParseCarried(request.Method, request.SerializedRequest);
+            var msg = MessageRegistry.Parse(request.Method, request.SerializedRequest);
             if (mProtocolHandlers.TryGetValue(request.Method, out var handler))
             {
                 // Outside a fight a registered type is dropped: neither handler nor scripts see it.

@@ -39,8 +39,9 @@ public sealed class DispatchTests : IDisposable
         var gs = new Connection_GS { LuaMsgToLua = scripts.Enqueue };
         var peer = await ConnectAsync(gs);
         var handled = new List<(string, IMessage)>();
-        gs.RegisterMsg("pb_game.G2C_TestCmd", (name, msg) => handled.Add((name, msg)));
-        var carried = new PbGame.G2C_TestCmd { IsOK = true };
+        // replaces the co-op handler registered under this name
+        gs.RegisterMsg("pb_game.G2G_FightMulti_HeroUpdate", (name, msg) => handled.Add((name, msg)));
+        var carried = new PbGame.G2G_FightMulti_HeroUpdate { Guid = 7, Hp = 30, Pos = new PbGame.FloatV2 { X = 1.5f } };
 
         await peer.SendAsync(carried);                   // no fight: dropped, no scripts either
         await peer.SendAsync(new PbGame.C2G_TestCmd());  // marker for the scripts
@@ -53,7 +54,7 @@ public sealed class DispatchTests : IDisposable
         Pump.Until(() => scripts.Count == 2, gs);
 
         var (method, message) = Assert.Single(handled);
-        Assert.Equal("pb_game.G2C_TestCmd", method);
+        Assert.Equal("pb_game.G2G_FightMulti_HeroUpdate", method);
         Assert.Equal(carried, message);
         Assert.All(scripts, b => Assert.Equal(Framing.Envelope(new PbGame.C2G_TestCmd()), b));
         Assert.Empty(log.Messages(LogLevel.Error));
@@ -159,5 +160,23 @@ public sealed class DispatchTests : IDisposable
         var dispatcher = new ZunNet.ProtocolToLua();
         for (int i = 0; i < 100; i++) dispatcher.ReceiveProtocol((uint)i, [1]);
         Assert.Equal(0, dispatcher.QueuedCount);
+    }
+
+    [Fact]
+    public void TheTypedPathCallsTheNamedHandlerThenTheCatchAll()
+    {
+        var protocol = new ZunNet.Protocol();
+        var seen = new List<string>();
+        protocol.RegisterMsg("pb_game.G2C_TestCmd", (_, m) => seen.Add("named:" + ((PbGame.G2C_TestCmd)m).IsOK));
+        protocol.ReceiveProtocol(1, Framing.Envelope(new PbGame.C2G_TestCmd()));   // nobody takes it
+        protocol.ReceiveProtocol(2, Framing.Envelope(new PbGame.G2C_TestCmd { IsOK = true }));
+        protocol.RegisterAllinOneMsg((n, _) => seen.Add("all:" + n));
+        protocol.ReceiveProtocol(3, [0xFF]);
+        protocol.ReceiveProtocol(4, Framing.Envelope(new PbGame.G2C_TestCmd()));
+        protocol.ProcessMsg();
+
+        Assert.Equal(["named:True", "all:pb_game.G2C_TestCmd", "named:False", "all:pb_game.G2C_TestCmd"], seen);
+        Assert.Contains("ZunNet - unknown protocol type:pb_game.C2G_TestCmd", log.Messages(LogLevel.Warning));
+        Assert.StartsWith(Failed, Assert.Single(log.Messages(LogLevel.Error)), StringComparison.Ordinal);
     }
 }

@@ -99,11 +99,30 @@ public sealed class PeerLinkTests : IDisposable
     }
 
     [Fact]
-    public void ThePeerServerDoesNotListenBeforeStartAndBindsToLoopback()
+    public void ThePeerServerDoesNotListenBeforeStart()
     {
         var server = Connection_GG_Server.Instance;
         Assert.NotNull(server.netServer);
         Assert.Null(server.netServer!.Listener);
-        Assert.Equal("127.0.0.1", Connection_GG_Server.ListenAddress);
+    }
+
+    [Theory]
+    [InlineData(null, "127.0.0.1")]
+    [InlineData("0.0.0.0", "0.0.0.0")]
+    [InlineData("::1", "::1")]
+    [InlineData("not an address", "127.0.0.1")]
+    public void ThePeerListenerBindsToLoopbackUnlessASettingNamesAnotherAddress(string? setting, string expected)
+    {
+        using var dirs = new TempAppFolders();
+        StoredSettings.Unload();
+        try
+        {
+            if (setting != null) StoredSettings.SetString(Connection_GG_Server.ListenAddressKey, setting);
+            Assert.Equal(IPAddress.Parse(expected), Connection_GG_Server.ListenAddress());
+        }
+        finally
+        {
+            StoredSettings.Unload();
+        }
     }
 }
