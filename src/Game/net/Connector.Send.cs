@@ -17,10 +17,17 @@ public sealed partial class Connector
     private int sendCount;
     private int sendOffset;
 
+    // A framed batch waits for its write to be issued; more frames may still join it.
+    private bool writeScheduled;
+
     /// <summary>
     /// Frames and writes one payload, or queues it behind the write in flight. Dropped silently
     /// unless working. Main thread.
     /// </summary>
+    /// <remarks>
+    /// The write itself is issued from the thread pool, so the caller never waits on the socket,
+    /// and payloads submitted before it begins join the same write.
+    /// </remarks>
     public void SendToServer(byte[] byData)
     {
         Link? current;
@@ -28,9 +35,26 @@ public sealed partial class Connector
         {
             current = link;
             if (current == null || m_CurNetState != eNetState.Working) return;
+            if (isSending)
+            {
+                if (writeScheduled && m_sendBytesQueue.Count == 0 && TryAppendFrame(byData)) return;
+                m_sendBytesQueue.Enqueue(byData);
+                return;
+            }
             m_sendBytesQueue.Enqueue(byData);
-            if (isSending) return;
             if (!FrameQueued()) return;
+            writeScheduled = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(current.WriteJob, preferLocal: false);
+    }
+
+    // Pool thread: seals the batch and issues the write.
+    private void RunScheduledWrite(Link current)
+    {
+        lock (gate)
+        {
+            if (link != current) return;
+            writeScheduled = false;
         }
         WriteLoop(current);
     }
@@ -62,12 +86,7 @@ public sealed partial class Connector
             if (total > 0 && total + frame > BatchBytes) break;
             if (sendBuffer.Length < total + frame) Array.Resize(ref sendBuffer, total + frame);
 
-            if (m_sendBuffId == uint.MaxValue) m_sendBuffId = 1;
-            var span = sendBuffer.AsSpan(total);
-            BinaryPrimitives.WriteUInt32LittleEndian(span, m_sendBuffId);
-            BinaryPrimitives.WriteInt32LittleEndian(span[4..], length);
-            payload.CopyTo(span[HEAD_LENGTH..]);
-            m_sendBuffId++;
+            WriteFrame(total, payload);
             total += frame;
             m_sendBytesQueue.Dequeue();
         }
@@ -76,6 +95,27 @@ public sealed partial class Connector
         sendOffset = 0;
         isSending = true;
         return true;
+    }
+
+    // Under the lock, while the scheduled write has not begun: a valid payload that fits joins it.
+    private bool TryAppendFrame(byte[] payload)
+    {
+        int length = payload.Length;
+        if (length == 0 || length >= BUFFER_LENGTH || sendCount + HEAD_LENGTH + length > BatchBytes) return false;
+        WriteFrame(sendCount, payload);
+        sendCount += HEAD_LENGTH + length;
+        return true;
+    }
+
+    // Under the lock: head and payload at the offset, taking the next running number.
+    private void WriteFrame(int offset, byte[] payload)
+    {
+        if (m_sendBuffId == uint.MaxValue) m_sendBuffId = 1;
+        var span = sendBuffer.AsSpan(offset);
+        BinaryPrimitives.WriteUInt32LittleEndian(span, m_sendBuffId);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], payload.Length);
+        payload.CopyTo(span[HEAD_LENGTH..]);
+        m_sendBuffId++;
     }
 
     private void WriteLoop(Link current)

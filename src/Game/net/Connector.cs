@@ -171,6 +171,7 @@ public sealed partial class Connector
         client.NoDelay = true;
         m_sendBytesQueue.Clear();
         isSending = false;
+        writeScheduled = false;
         var created = new Link(this, client, m_byReceiveBuf);
         link = created;
         m_TcpClient = client;
@@ -228,6 +229,7 @@ public sealed partial class Connector
         public readonly Socket Socket;
         public readonly SocketAsyncEventArgs Receive = new();
         public readonly SocketAsyncEventArgs Send = new();
+        public readonly IThreadPoolWorkItem WriteJob;
 
         public Link(Connector owner, TcpClient client, byte[] receiveBuffer)
         {
@@ -238,8 +240,14 @@ public sealed partial class Connector
             Receive.Completed += owner.OnReceiveCompleted;
             Send.UserToken = this;
             Send.Completed += owner.OnSendCompleted;
+            WriteJob = new ScheduledWrite(owner, this);
         }
 
         public void Close() => Client.Close();
+    }
+
+    private sealed class ScheduledWrite(Connector owner, Link link) : IThreadPoolWorkItem
+    {
+        public void Execute() => owner.RunScheduledWrite(link);
     }
 }

@@ -11,7 +11,13 @@ namespace ZunNet;
 public sealed class ProtocolToLua : Protocol
 {
     private new ProtocolHandlerToLua? mAllinOneHandlers;
-    private readonly Queue<ProtocolMsgToLua> ProtocolMsgs = new();
+    private Queue<ProtocolMsgToLua> ProtocolMsgs = new();
+
+    // Taken from ProtocolMsgs in one go by the main thread, so the socket thread and the pump
+    // meet on the lock once per batch rather than once per body.
+    private Queue<ProtocolMsgToLua> taken = new();
+    private readonly object queueLock = new();
+    private int incoming;
     private bool hasDoProtocol;
     private volatile bool dropped;
 
@@ -22,7 +28,11 @@ public sealed class ProtocolToLua : Protocol
     {
         // Nothing would ever take it.
         if (mAllinOneHandlers == null && mProtocolHandlers.Count == 0) return;
-        lock (ProtocolMsgs) ProtocolMsgs.Enqueue(new ProtocolMsgToLua(data));
+        lock (queueLock)
+        {
+            ProtocolMsgs.Enqueue(new ProtocolMsgToLua(data));
+            Volatile.Write(ref incoming, ProtocolMsgs.Count);
+        }
     }
 
     /// <summary>
@@ -33,28 +43,49 @@ public sealed class ProtocolToLua : Protocol
     {
         while (!dropped)
         {
-            ProtocolMsgToLua entry;
-            lock (ProtocolMsgs)
-            {
-                if (!ProtocolMsgs.TryDequeue(out entry)) return;
-            }
+            if (!TryTake(out var entry)) return;
             hasDoProtocol = false;
             if (mProtocolHandlers.Count > 0) DispatchNative(entry.data);
             if (mAllinOneHandlers != null && !hasDoProtocol) mAllinOneHandlers(entry.data);
         }
     }
 
-    /// <summary>Bodies still queued; for tests and diagnostics.</summary>
+    /// <summary>Bodies still queued; for tests and diagnostics. Main thread.</summary>
     public int QueuedCount
     {
-        get { lock (ProtocolMsgs) return ProtocolMsgs.Count; }
+        get { lock (queueLock) return ProtocolMsgs.Count + taken.Count; }
     }
 
     /// <summary>The connection let go of this dispatcher: what is still queued is lost.</summary>
     internal void Drop()
     {
         dropped = true;
-        lock (ProtocolMsgs) ProtocolMsgs.Clear();
+        // Only the incoming side: the main thread may be dispatching from the taken one.
+        lock (queueLock)
+        {
+            ProtocolMsgs.Clear();
+            Volatile.Write(ref incoming, 0);
+        }
+    }
+
+    // Main thread. Bodies taken earlier (left by a failing handler) go first, in arrival order.
+    private bool TryTake(out ProtocolMsgToLua entry)
+    {
+        if (taken.Count == 0)
+        {
+            // An empty queue is seen without the lock, so a pump never holds up the socket thread.
+            if (Volatile.Read(ref incoming) == 0)
+            {
+                entry = default;
+                return false;
+            }
+            lock (queueLock)
+            {
+                (ProtocolMsgs, taken) = (taken, ProtocolMsgs);
+                Volatile.Write(ref incoming, 0);
+            }
+        }
+        return taken.TryDequeue(out entry);
     }
 
     private void DispatchNative(byte[] data)
