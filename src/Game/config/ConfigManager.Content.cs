@@ -1,0 +1,35 @@
+using Engine;
+using PbGame;
+
+namespace Game;
+
+// Where the tables come from. Every table read goes through ReadTableText, so switching the source
+// (to the resource manager with its bundles) is one change here.
+public sealed partial class ConfigManager
+{
+    /// <summary>
+    /// The text of a table at a content path, decoded where the platform stores text assets
+    /// encoded (the desktop program outside the editor, or the editor with its decode switch on);
+    /// null when no content source has it.
+    /// </summary>
+    internal static string? ReadTableText(string path)
+    {
+        var asset = Resources.Load<TextAsset>(path);
+        if (asset is null) return null;
+        return DecodesTextAssets ? DecodeText(asset.Text) : asset.Text;
+    }
+
+    internal static bool DecodesTextAssets => !Application.IsEditor || UseEditorResDecodeTest;
+
+    // Stand-ins for the start-up object's settings and the text-asset encoder until they exist;
+    // each is the single place to switch.
+
+    /// <summary>The editor's switch to decode text assets as the devices do.</summary>
+    internal static bool UseEditorResDecodeTest { get; set; }
+
+    /// <summary>Undoes the content build's text encoding.</summary>
+    internal static string DecodeText(string text) => text;
+
+    /// <summary>The current language, whose column the text table is read for.</summary>
+    internal static ELanguage CurrentLanguage { get; set; }
+}
