@@ -1,6 +1,6 @@
 using Raylib_cs;
 
-namespace Engine;
+namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Sound output over Raylib. Each clip is decoded once into a sound; overlapping voices of one

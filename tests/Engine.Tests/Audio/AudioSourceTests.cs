@@ -87,7 +87,8 @@ public sealed class AudioSourceTests : IDisposable
         fast.Play();
         plain.Play();
         host.Step(3);
-        Assert.Equal((0.6f, 0.3f), (fast.Time, plain.Time), new Tolerance());
+        Assert.Equal(0.6f, fast.Time, 4);
+        Assert.Equal(0.3f, plain.Time, 4);
         host.Step(2);
         Assert.False(fast.IsPlaying);
         Assert.True(plain.IsPlaying);
@@ -144,7 +145,8 @@ public sealed class AudioSourceTests : IDisposable
         s.Mute = true;
         s.Play();
         host.Step(3);
-        Assert.Equal((true, 0.3f), (s.IsPlaying, s.Time), new Tolerance());
+        Assert.True(s.IsPlaying);
+        Assert.Equal(0.3f, s.Time, 4);
     }
 
     [Fact]
@@ -159,7 +161,8 @@ public sealed class AudioSourceTests : IDisposable
         host.Step(2);
         b.Play();
         host.Step(3);
-        Assert.Equal((false, true, 0.3f), (a.IsPlaying, b.IsPlaying, b.Time), new Tolerance());
+        Assert.Equal((false, true), (a.IsPlaying, b.IsPlaying));
+        Assert.Equal(0.3f, b.Time, 4);
         var found = new List<AudioSource>();
         go.GetComponents(found);
         Assert.Equal([a, b], found);
@@ -241,16 +244,5 @@ public sealed class AudioSourceTests : IDisposable
         World.Reset();
         Assert.Empty(device.Live);
         Assert.Equal(0, AudioSystem.Instance.SourceCount);
-    }
-
-    private sealed class Tolerance : IEqualityComparer<(float, float)>, IEqualityComparer<(bool, float)>, IEqualityComparer<(bool, bool, float)>
-    {
-        private static bool Near(float a, float b) => MathF.Abs(a - b) < 1e-4f;
-        public bool Equals((float, float) x, (float, float) y) => Near(x.Item1, y.Item1) && Near(x.Item2, y.Item2);
-        public bool Equals((bool, float) x, (bool, float) y) => x.Item1 == y.Item1 && Near(x.Item2, y.Item2);
-        public bool Equals((bool, bool, float) x, (bool, bool, float) y) => x.Item1 == y.Item1 && x.Item2 == y.Item2 && Near(x.Item3, y.Item3);
-        public int GetHashCode((float, float) obj) => 0;
-        public int GetHashCode((bool, float) obj) => 0;
-        public int GetHashCode((bool, bool, float) obj) => 0;
     }
 }
