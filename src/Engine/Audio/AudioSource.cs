@@ -113,6 +113,7 @@ public sealed partial class AudioSource : Component
             if (device == null) return;
             if (main.Handle > 0) device.Stop(main.Handle);
             Start(device, main);
+            if (paused && main.Handle > 0) device.Pause(main.Handle);
         }
     }
 

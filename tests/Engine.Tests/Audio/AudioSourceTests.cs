@@ -219,6 +219,20 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void SeekingRestartsTheVoiceAtTheNewTimeAndKeepsAPause()
+    {
+        var device = new RecordingDevice();
+        AudioDevice.Current = device;
+        var s = NewSource(second);
+        s.Play();
+        s.Pause();
+        s.Time = 0.5f;
+        s.Time = 5f;
+        Assert.Equal(["play 1 second v1 p1 pan0 at 0", "pause 1", "stop 1", "play 2 second v1 p1 pan0 at 0.5", "pause 2", "stop 2", "play 3 second v1 p1 pan0 at 1", "pause 3"], device.Calls);
+        Assert.Equal((true, 1f), (s.IsPaused, s.Time));
+    }
+
+    [Fact]
     public void ANewDeviceTakesOverWhatIsSounding()
     {
         var s = NewSource(second, loop: true);
