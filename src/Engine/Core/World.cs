@@ -240,7 +240,11 @@ public static partial class World
             rootsDirty = true;
         }
         ApplyActive(go);
+        ParentChanged?.Invoke(go);
     }
+
+    /// <summary>Raised after an object got a new parent (physics re-finds the bodies of colliders).</summary>
+    internal static event Action<GameObject>? ParentChanged;
 
     private static bool rootsDirty;
 

@@ -243,9 +243,13 @@ public sealed partial class Transform
         return false;
     }
 
+    /// <summary>Bumped on every change of any transform; lets caches skip a scan when nothing moved.</summary>
+    internal static int ChangeCount;
+
     private void MarkDirty()
     {
         Version++;
+        ChangeCount++;
         if (dirty) return;
         dirty = true;
         // Index loop: runs for every moved object each frame.

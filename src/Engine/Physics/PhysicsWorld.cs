@@ -1,0 +1,261 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// The one 2D physics world: registered colliders and bodies, the fixed step (integrate bodies,
+/// find overlapping pairs, send enter and exit events) and the queries. Main thread only.
+/// </summary>
+/// <remarks>
+/// Colliders join on enable and leave on disable (deactivation and destruction disable first), so a
+/// leaving collider sends the exits of its pairs at once. No allocation per step once the arrays
+/// and the pair table have grown to the scene.
+/// </remarks>
+internal static partial class PhysicsWorld
+{
+    private static Collider2D?[] slots = new Collider2D?[64];
+    private static readonly Stack<int> freeSlots = new();
+    private static int slotHigh;
+    private static readonly List<Collider2D> active = new(64);
+    private static readonly List<Rigidbody2D> bodies = new(16);
+    private static int bodyEpoch;
+    private static bool geometryDirty = true;
+    private static bool stepping;
+
+    static PhysicsWorld()
+    {
+        MainLoop.AddSystem(new FixedStepSystem(), FramePoint.FixedStep);
+        World.ResetHooks += Reset;
+        World.ParentChanged += static _ => BodiesChanged();
+    }
+
+    private static void BodiesChanged()
+    {
+        bodyEpoch++;
+        syncNeeded = true;
+    }
+
+    private sealed class FixedStepSystem : IFrameSystem
+    {
+        public void Step(FramePoint point)
+        {
+            if (point == FramePoint.FixedStep) PhysicsWorld.Step(Time.FixedDeltaTime);
+        }
+    }
+
+    public static int ColliderCount => active.Count;
+    public static int BodyCount => bodies.Count;
+
+    /// <summary>Forgets everything (world reset): no events are sent.</summary>
+    internal static void Reset()
+    {
+        foreach (var c in active)
+        {
+            c.slot = -1;
+            c.activeIndex = -1;
+            c.partnerCount = 0;
+        }
+        foreach (var b in bodies) b.activeIndex = -1;
+        active.Clear();
+        bodies.Clear();
+        Array.Clear(slots);
+        freeSlots.Clear();
+        slotHigh = 0;
+        pairs.Clear();
+        events.Clear();
+        BodiesChanged();
+        geometryDirty = true;
+        gridBuilt = false;
+        stepping = false;
+        stepStamp = 0;
+        LayerMatrix.Reset();
+        Physics2D.ResetSettings();
+    }
+
+    // ---- registration ----
+
+    internal static void Register(Collider2D c)
+    {
+        if (c.slot >= 0) return;
+        int slot;
+        if (freeSlots.Count > 0) slot = freeSlots.Pop();
+        else
+        {
+            slot = slotHigh++;
+            if (slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+        }
+        slots[slot] = c;
+        c.slot = slot;
+        c.activeIndex = active.Count;
+        active.Add(c);
+        c.partnerCount = 0;
+        c.syncedTransformVersion = -1;
+        c.bodyEpoch = -1;
+        geometryDirty = true;
+    }
+
+    internal static void Unregister(Collider2D c)
+    {
+        if (c.slot < 0) return;
+        var ended = RentScratch();
+        EndPairsOf(c, ended);
+        slots[c.slot] = null;
+        freeSlots.Push(c.slot);
+        c.slot = -1;
+        int idx = c.activeIndex;
+        int last = active.Count - 1;
+        if (idx != last)
+        {
+            active[idx] = active[last];
+            active[idx].activeIndex = idx;
+        }
+        active.RemoveAt(last);
+        c.activeIndex = -1;
+        geometryDirty = true;
+        // Exits go out after the collider has left, so a callback sees a consistent world.
+        DispatchExits(ended);
+        ReturnScratch(ended);
+    }
+
+    internal static void Register(Rigidbody2D b)
+    {
+        if (b.activeIndex >= 0) return;
+        b.activeIndex = bodies.Count;
+        bodies.Add(b);
+        BodiesChanged();
+    }
+
+    internal static void Unregister(Rigidbody2D b)
+    {
+        int idx = b.activeIndex;
+        if (idx < 0) return;
+        int last = bodies.Count - 1;
+        if (idx != last)
+        {
+            bodies[idx] = bodies[last];
+            bodies[idx].activeIndex = idx;
+        }
+        bodies.RemoveAt(last);
+        b.activeIndex = -1;
+        BodiesChanged();
+    }
+
+    internal static Rigidbody2D? BodyOf(Collider2D c)
+    {
+        if (c.bodyEpoch != bodyEpoch)
+        {
+            c.body = Rigidbody2D.FindFor(c.GameObject);
+            c.bodyEpoch = bodyEpoch;
+        }
+        return c.body;
+    }
+
+    // ---- geometry sync ----
+
+    /// <summary>Rebuilds the world shape of one collider when its transform or shape changed.</summary>
+    internal static bool Refresh(Collider2D c)
+    {
+        var t = c.Transform;
+        int version = t.Version;
+        if (version == c.syncedTransformVersion && c.shapeVersion == c.syncedShapeVersion) return false;
+        c.BuildWorld(t.LocalToWorldMatrix);
+        c.ComputeBounds();
+        c.syncedTransformVersion = version;
+        c.syncedShapeVersion = c.shapeVersion;
+        return true;
+    }
+
+    /// <summary>Brings every registered collider up to date with its transform.</summary>
+    internal static void Sync()
+    {
+        if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount) return;
+        syncNeeded = false;
+        // Index loop over the live list: runs every step for every collider.
+        for (int i = 0; i < active.Count; i++)
+        {
+            var c = active[i];
+            if (Refresh(c)) geometryDirty = true;
+            if (c.bodyEpoch != bodyEpoch) BodyOf(c);
+        }
+        if (geometryDirty || !gridBuilt)
+        {
+            BuildGrid();
+            geometryDirty = false;
+        }
+        syncedChangeCount = Transform.ChangeCount;
+    }
+
+    private static bool syncNeeded = true;
+    private static int syncedChangeCount = -1;
+
+    internal static void InvalidateGrid() => gridBuilt = false;
+
+    /// <summary>A collider's shape changed: the next sync scans every collider.</summary>
+    internal static void ShapeChanged() => syncNeeded = true;
+
+    // ---- the step ----
+
+    internal static void Step(float dt)
+    {
+        if (stepping)
+        {
+            Log.Error("physics step requested from inside a physics callback; ignored");
+            return;
+        }
+        stepping = true;
+        try
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var b = bodies[i];
+                try { b.Integrate(dt); }
+                catch (Exception ex) { Log.Exception(ex, $"integrating body of '{b.Name}'"); }
+            }
+            Sync();
+            stepStamp++;
+            candidatePairs = 0;
+            if (Physics2D.BroadPhase == BroadPhaseMode.AllPairs) FindPairsAllPairs();
+            else FindPairsGrid();
+            CollectEnded();
+            DispatchStepEvents();
+        }
+        finally
+        {
+            events.Clear();
+            stepping = false;
+        }
+    }
+
+    // ---- narrow phase ----
+
+    /// <summary>Any piece of a against any piece of b (both refreshed).</summary>
+    internal static bool ShapesOverlap(Collider2D a, Collider2D b)
+    {
+        for (int i = 0; i < a.pieceCount; i++)
+        {
+            var va = a.PieceVerts(i);
+            float ra = a.pieces[i].Radius;
+            for (int j = 0; j < b.pieceCount; j++)
+                if (Geometry2D.Overlap(va, ra, b.PieceVerts(j), b.pieces[j].Radius)) return true;
+        }
+        return false;
+    }
+
+    internal static bool ShapeOverlaps(Collider2D c, ReadOnlySpan<Vector2> shape, float radius)
+    {
+        for (int i = 0; i < c.pieceCount; i++)
+            if (Geometry2D.Overlap(c.PieceVerts(i), c.pieces[i].Radius, shape, radius)) return true;
+        return false;
+    }
+
+    private static bool AabbOverlap(Collider2D a, Collider2D b)
+        => a.maxX > b.minX && b.maxX > a.minX && a.maxY > b.minY && b.maxY > a.minY;
+
+    /// <summary>Colliders of one body, or of one object without a body, do not meet.</summary>
+    private static bool SameOwner(Collider2D a, Collider2D b)
+    {
+        var ba = a.body;
+        if (ba != null) return ba == b.body;
+        return b.body == null && a.GameObject == b.GameObject;
+    }
+}

@@ -1,0 +1,233 @@
+using System.Numerics;
+
+namespace Engine.Tests.Physics;
+
+[Collection("World")]
+public sealed class ContactEventTests : PhysicsFixture
+{
+    [Fact]
+    public void EnterComesOncePerOverlapStartAndExitOnSeparation()
+    {
+        var a = Circle("a", 0, 0);
+        var b = Circle("b", 3, 0);
+        StepPhysics();
+        Assert.Empty(Journal);
+
+        MoveTo(b, 0.8f, 0);
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a"], Journal);
+
+        host.Step(10);
+        MoveTo(b, 0.5f, 0.1f);
+        host.Step(10);
+        Assert.Equal(2, Journal.Count);
+        Assert.True(a.IsTouching(b));
+
+        MoveTo(b, 3, 0);
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a", "a exit b", "b exit a"], Journal);
+        Assert.False(a.IsTouching(b));
+
+        MoveTo(b, 0.2f, 0);
+        StepPhysics();
+        Assert.Equal(6, Journal.Count);
+        Assert.Equal("a enter b", Journal[4]);
+    }
+
+    public enum Ending { Disable, DeactivateObject, DeactivateParent, DestroyObject, DestroyCollider }
+
+    [Theory]
+    [InlineData(Ending.Disable)]
+    [InlineData(Ending.DeactivateObject)]
+    [InlineData(Ending.DeactivateParent)]
+    [InlineData(Ending.DestroyObject)]
+    [InlineData(Ending.DestroyCollider)]
+    public void LeavingTheWorldSendsTheExitAtOnceAndOnlyOnce(Ending ending)
+    {
+        var parent = new GameObject("parent");
+        var a = Circle("a", 0, 0);
+        var b = Circle("b", 0.5f, 0);
+        b.Transform.SetParent(parent.Transform);
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a"], Journal);
+        Journal.Clear();
+
+        switch (ending)
+        {
+            case Ending.Disable: b.Enabled = false; break;
+            case Ending.DeactivateObject: b.GameObject.SetActive(false); break;
+            case Ending.DeactivateParent: parent.SetActive(false); break;
+            case Ending.DestroyObject: EngineObject.Destroy(b.GameObject); break;
+            case Ending.DestroyCollider: EngineObject.Destroy(b); break;
+        }
+        Assert.Contains("a exit b", Journal);
+        host.Step(5);
+        Assert.Single(Journal, "a exit b");
+        Assert.DoesNotContain(Journal, e => e.Contains("enter"));
+        Assert.False(a.IsTouching(b));
+        Assert.Equal(1, Physics2D.ColliderCount);
+    }
+
+    [Fact]
+    public void ReEnabledWhileOverlappingEntersAgain()
+    {
+        Circle("a", 0, 0);
+        var b = Circle("b", 0.5f, 0);
+        StepPhysics();
+        b.Enabled = false;
+        b.Enabled = true;
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a", "b exit a", "a exit b", "a enter b", "b enter a"], Journal);
+    }
+
+    [Fact]
+    public void ColliderSpawnedInsideAnotherGetsItsEnterOnce()
+    {
+        Box("zone", 0, 0, 10, 10).GameObject.AddComponent<ContactRecorder>();
+        StepPhysics();
+        var inside = Circle("gem", 1, 1, 0.1f, body: false);
+        StepPhysics();
+        host.Step(10);
+        Assert.Equal(["zone enter gem", "gem enter zone"], Journal);
+    }
+
+    [Fact]
+    public void ColliderActivatedInsideAnotherGetsItsEnter()
+    {
+        Box("zone", 0, 0, 10, 10).GameObject.AddComponent<ContactRecorder>();
+        var go = new GameObject("late");
+        go.SetActive(false);
+        var c = go.AddComponent<CircleCollider2D>();
+        go.AddComponent<ContactRecorder>();
+        StepPhysics();
+        Assert.Empty(Journal);
+        go.SetActive(true);
+        StepPhysics();
+        Assert.Equal(["zone enter late", "late enter zone"], Journal);
+    }
+
+    [Fact]
+    public void LayersTheMatrixKeepsApartNeverMeet()
+    {
+        Physics2D.IgnoreLayerCollision(8, 9);
+        Circle("hero", 0, 0, layer: 9);
+        Circle("enemyTrigger", 0.2f, 0, layer: 8);
+        Circle("drop", -0.2f, 0, layer: 10);
+        host.Step(5);
+        Assert.Equal(["drop enter enemyTrigger", "drop enter hero", "enemyTrigger enter drop", "hero enter drop"], Journal.Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Journal, e => e.Contains("hero") && e.Contains("enemyTrigger"));
+        Assert.True(Physics2D.GetIgnoreLayerCollision(9, 8));
+    }
+
+    [Fact]
+    public void ChangingLayersIntoAnIgnoredPairEndsTheContact()
+    {
+        Physics2D.IgnoreLayerCollision(3, 4);
+        Circle("a", 0, 0, layer: 3);
+        var b = Circle("b", 0.2f, 0, layer: 5);
+        StepPhysics();
+        Assert.Equal(2, Journal.Count);
+        b.GameObject.Layer = 4;
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a", "a exit b", "b exit a"], Journal);
+    }
+
+    [Fact]
+    public void SolidPairsSendContactEventsWithTheirRecord()
+    {
+        Circle("a", 0, 0, trigger: false);
+        var b = Circle("b", 3, 0, trigger: false);
+        StepPhysics();
+        MoveTo(b, 0.9f, 0);
+        StepPhysics();
+        MoveTo(b, 5, 0);
+        StepPhysics();
+        Assert.Equal(["a hit b (own a)", "b hit a (own b)", "a unhit b", "b unhit a"], Journal);
+    }
+
+    [Fact]
+    public void FlippingTheTriggerFlagWhileTouchingSwitchesTheKindOfContact()
+    {
+        var a = Circle("a", 0, 0, trigger: false);
+        Circle("b", 0.5f, 0, trigger: false);
+        StepPhysics();
+        a.IsTrigger = true;
+        StepPhysics();
+        Assert.Equal(["a hit b (own a)", "b hit a (own b)", "a unhit b", "b unhit a", "a enter b", "b enter a"], Journal);
+    }
+
+    [Fact]
+    public void ColliderOfOneBodyDoNotMeetAndTheirEventsReachTheBody()
+    {
+        var hero = new GameObject("hero");
+        hero.AddComponent<Rigidbody2D>();
+        hero.AddComponent<ContactRecorder>();
+        var hit = new GameObject("hit");
+        hit.Transform.SetParent(hero.Transform);
+        hit.AddComponent<CircleCollider2D>().IsTrigger = true;
+        var magnet = new GameObject("magnet");
+        magnet.Transform.SetParent(hero.Transform);
+        var m = magnet.AddComponent<CircleCollider2D>();
+        m.Radius = 2f;
+        m.IsTrigger = true;
+        magnet.AddComponent<ContactRecorder>();
+        StepPhysics();
+        Assert.Empty(Journal);
+
+        Circle("gem", 1.5f, 0, 0.1f, body: false);
+        StepPhysics();
+        // The magnet's own object and the body's object both hear of the gem.
+        Assert.Equal(["magnet enter gem", "hero enter gem", "gem enter magnet"], Journal);
+        Assert.Same(hero.GetComponent<Rigidbody2D>(), m.AttachedRigidbody);
+    }
+
+    [Fact]
+    public void VelocityMovesTheBodyOnEachFixedStep()
+    {
+        var c = Circle("runner", 0, 0);
+        var rb = c.GetComponent<Rigidbody2D>()!;
+        rb.Velocity = new Vector2(5, -1);
+        host.Step(30);
+        // 30 frames of 1/60 s: 0.5 s of game time, 25 fixed steps of 0.02 s.
+        Assert.Equal(25 * 0.02f * 5, rb.Position.X, 3);
+        Assert.Equal(-25 * 0.02f, rb.Position.Y, 3);
+
+        rb.MovePosition(new Vector2(10, 10));
+        rb.Velocity = Vector2.Zero;
+        Physics2D.Simulate(0.02f);
+        Assert.Equal(new Vector2(10, 10), rb.Position);
+    }
+
+    [Fact]
+    public void ACallbackDestroyingTheOtherSideKeepsEnterAndExitPaired()
+    {
+        var bullet = Circle("bullet", 0, 0, 0.1f);
+        var e1 = Circle("e1", 0.1f, 0);
+        var e2 = Circle("e2", -0.1f, 0);
+        // The bullet is spent on the first enemy it meets: it is destroyed inside its enter.
+        bullet.GetComponent<ContactRecorder>()!.OnEnter = _ => EngineObject.Destroy(bullet.GameObject);
+        StepPhysics();
+        host.Step(5);
+        int enters = Journal.Count(e => e.Contains("enter") && e.Contains("bullet"));
+        int exits = Journal.Count(e => e.Contains("exit") && e.Contains("bullet"));
+        Assert.Equal(enters, exits);
+        Assert.Single(Journal, e => e.StartsWith("bullet enter"));
+        Assert.Equal(2, Physics2D.ColliderCount);
+        Assert.True(e1 && e2);
+    }
+
+    [Fact]
+    public void AThrowingReceiverIsLoggedAndTheOthersStillHear()
+    {
+        var errors = new List<string>();
+        Action<LogEntry> listen = e => { if (e.Level == LogLevel.Exception) lock (errors) errors.Add(e.Message); };
+        Log.Subscribe(listen);
+        var a = Circle("a", 0, 0);
+        a.GetComponent<ContactRecorder>()!.OnEnter = _ => throw new InvalidOperationException("boom");
+        Circle("b", 0.3f, 0);
+        StepPhysics();
+        Log.Unsubscribe(listen);
+        Assert.Contains("b enter a", Journal);
+        Assert.Contains(errors, m => m.Contains("OnTriggerEnter2D") && m.Contains("boom"));
+    }
+}
