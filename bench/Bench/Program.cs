@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
 // A short job by default (about a minute per class); "--long" for the full default job.
@@ -8,4 +9,24 @@ bool longRun = args.Contains("--long");
 var config = DefaultConfig.Instance
     .AddDiagnoser(MemoryDiagnoser.Default)
     .AddJob(longRun ? Job.Default : Job.ShortRun);
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run([.. args.Where(a => a != "--long")], config);
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run([.. args.Where(a => a != "--long")], config);
+PrintRatios(summaries);
+
+// Each benchmark against its class's baseline, printed last.
+static void PrintRatios(IEnumerable<Summary> summaries)
+{
+    foreach (var summary in summaries)
+    {
+        var reports = summary.Reports.Where(r => r.ResultStatistics != null).ToList();
+        var baseline = reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline);
+        if (baseline == null) continue;
+        double baseMean = baseline.ResultStatistics!.Mean;
+        foreach (var r in reports)
+        {
+            if (r == baseline) continue;
+            double mean = r.ResultStatistics!.Mean;
+            var d = r.BenchmarkCase.Descriptor;
+            Console.WriteLine($"{d.Type.Name}.{d.WorkloadMethod.Name}: {baseMean / mean:0.0}x faster than {baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name} ({mean / 1000:0.0} us vs {baseMean / 1000:0.0} us)");
+        }
+    }
+}

@@ -32,8 +32,6 @@ public abstract class Collider2D : Component
     internal int[] partners = [];
     internal int partnerCount;
     internal int queryStamp;
-    internal int cellX0, cellY0, cellX1, cellY1;
-    internal bool oversized;
 
     /// <summary>Shape centre relative to the object, in local units.</summary>
     public Vector2 Offset

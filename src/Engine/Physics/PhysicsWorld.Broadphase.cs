@@ -11,9 +11,16 @@ internal static partial class PhysicsWorld
     private const int MaxCellsPerCollider = 64;
     private const float MaxCellCoordinate = 1e8f;
 
-    private static int[] entryCollider = new int[256];
-    private static int[] entryCellX = new int[256];
-    private static int[] entryCellY = new int[256];
+    /// <summary>One collider in one cell, with a copy of its box and layer so the pair loop reads flat memory.</summary>
+    private struct GridEntry
+    {
+        public float MinX, MinY, MaxX, MaxY;
+        public int Collider;
+        public int CellX, CellY;
+        public int Layer;
+    }
+
+    private static GridEntry[] entries = new GridEntry[256];
     private static int[] bucketStart = new int[257];
     private static int[] bucketFill = new int[256];
     private static int bucketMask;
@@ -22,52 +29,75 @@ internal static partial class PhysicsWorld
     private static int oversizedCount;
     private static bool gridBuilt;
     private static float gridCellSize = 1f;
+    private static float inverseCellSize = 1f;
     private static float worldMinX, worldMinY, worldMaxX, worldMaxY;
+
+    // Boxes and layers of the registered colliders by index, copied at each build.
+    private static float[] boxMinX = new float[64], boxMinY = new float[64], boxMaxX = new float[64], boxMaxY = new float[64];
+    private static int[] boxLayer = new int[64];
 
     private static int Hash(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & bucketMask;
 
-    private static int Cell(float v) => (int)MathF.Floor(v / gridCellSize);
+    private static int Cell(float v) => (int)MathF.Floor(v * inverseCellSize);
 
+    private static bool BoxesOverlap(int a, int b)
+        => boxMaxX[a] > boxMinX[b] && boxMaxX[b] > boxMinX[a] && boxMaxY[a] > boxMinY[b] && boxMaxY[b] > boxMinY[a];
+
+    // Cell ranges per collider index, and whether it is tested against everything instead.
+    private static int[] rangeX0 = new int[64], rangeY0 = new int[64], rangeX1 = new int[64], rangeY1 = new int[64];
+    private static bool[] isOversized = new bool[64];
+
+    /// <summary>Copies one collider's box and layer into the flat arrays (called by the sync loop).</summary>
+    private static void CopyBox(int i, Collider2D c)
+    {
+        boxMinX[i] = c.minX;
+        boxMinY[i] = c.minY;
+        boxMaxX[i] = c.maxX;
+        boxMaxY[i] = c.maxY;
+        boxLayer[i] = c.GameObject.Layer;
+    }
+
+    /// <summary>Rebuilds the grid from the flat box arrays.</summary>
     private static void BuildGrid()
     {
         gridBuilt = true;
         gridCellSize = Physics2D.CellSize;
+        inverseCellSize = 1f / gridCellSize;
         entryCount = 0;
         oversizedCount = 0;
         float wx0 = float.PositiveInfinity, wy0 = float.PositiveInfinity, wx1 = float.NegativeInfinity, wy1 = float.NegativeInfinity;
         int n = active.Count;
+        float k = inverseCellSize;
         for (int i = 0; i < n; i++)
         {
-            var c = active[i];
-            c.oversized = false;
-            if (c.pieceCount == 0 || !float.IsFinite(c.minX) || !float.IsFinite(c.maxX) || !float.IsFinite(c.minY) || !float.IsFinite(c.maxY))
+            float x0 = boxMinX[i], y0 = boxMinY[i], x1 = boxMaxX[i], y1 = boxMaxY[i];
+            isOversized[i] = false;
+            // No shape (NaN box) or an unusable one: in no cell, never meets anything.
+            rangeX0[i] = 1;
+            rangeX1[i] = 0;
+            rangeY0[i] = rangeY1[i] = 0;
+            if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) continue;
+            if (x0 < wx0) wx0 = x0;
+            if (y0 < wy0) wy0 = y0;
+            if (x1 > wx1) wx1 = x1;
+            if (y1 > wy1) wy1 = y1;
+            if (MathF.Abs(x0 * k) > MaxCellCoordinate || MathF.Abs(x1 * k) > MaxCellCoordinate
+                || MathF.Abs(y0 * k) > MaxCellCoordinate || MathF.Abs(y1 * k) > MaxCellCoordinate)
             {
-                // No shape: in no cell, never meets anything.
-                c.cellX0 = 1;
-                c.cellX1 = 0;
+                MarkOversized(i);
                 continue;
             }
-            if (c.minX < wx0) wx0 = c.minX;
-            if (c.minY < wy0) wy0 = c.minY;
-            if (c.maxX > wx1) wx1 = c.maxX;
-            if (c.maxY > wy1) wy1 = c.maxY;
-            float s = gridCellSize;
-            if (MathF.Abs(c.minX / s) > MaxCellCoordinate || MathF.Abs(c.maxX / s) > MaxCellCoordinate
-                || MathF.Abs(c.minY / s) > MaxCellCoordinate || MathF.Abs(c.maxY / s) > MaxCellCoordinate)
-            {
-                MarkOversized(c, i);
-                continue;
-            }
-            c.cellX0 = Cell(c.minX);
-            c.cellY0 = Cell(c.minY);
-            c.cellX1 = Cell(c.maxX);
-            c.cellY1 = Cell(c.maxY);
-            long cells = (long)(c.cellX1 - c.cellX0 + 1) * (c.cellY1 - c.cellY0 + 1);
+            int cx0 = Cell(x0), cy0 = Cell(y0), cx1 = Cell(x1), cy1 = Cell(y1);
+            long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
             if (cells > MaxCellsPerCollider)
             {
-                MarkOversized(c, i);
+                MarkOversized(i);
                 continue;
             }
+            rangeX0[i] = cx0;
+            rangeY0[i] = cy0;
+            rangeX1[i] = cx1;
+            rangeY1[i] = cy1;
             entryCount += (int)cells;
         }
         worldMinX = wx0;
@@ -82,105 +112,117 @@ internal static partial class PhysicsWorld
             bucketStart = new int[buckets + 1];
             bucketFill = new int[buckets];
         }
-        if (entryCollider.Length < entryCount)
+        if (entries.Length < entryCount)
         {
-            int cap = entryCollider.Length;
+            int cap = entries.Length;
             while (cap < entryCount) cap <<= 1;
-            entryCollider = new int[cap];
-            entryCellX = new int[cap];
-            entryCellY = new int[cap];
+            entries = new GridEntry[cap];
         }
         bucketMask = buckets - 1;
-        Array.Clear(bucketStart, 0, buckets + 1);
+        var start = bucketStart;
+        Array.Clear(start, 0, buckets + 1);
 
         // Counting sort by bucket: count, prefix, place.
         for (int i = 0; i < n; i++)
-        {
-            var c = active[i];
-            if (c.oversized) continue;
-            for (int y = c.cellY0; y <= c.cellY1; y++)
-                for (int x = c.cellX0; x <= c.cellX1; x++)
-                    bucketStart[Hash(x, y) + 1]++;
-        }
+            for (int y = rangeY0[i]; y <= rangeY1[i]; y++)
+                for (int x = rangeX0[i]; x <= rangeX1[i]; x++)
+                    start[Hash(x, y) + 1]++;
+        var fill = bucketFill;
         for (int b = 0; b < buckets; b++)
         {
-            bucketStart[b + 1] += bucketStart[b];
-            bucketFill[b] = bucketStart[b];
+            start[b + 1] += start[b];
+            fill[b] = start[b];
         }
+        var list = entries;
         for (int i = 0; i < n; i++)
-        {
-            var c = active[i];
-            if (c.oversized) continue;
-            for (int y = c.cellY0; y <= c.cellY1; y++)
-                for (int x = c.cellX0; x <= c.cellX1; x++)
+            for (int y = rangeY0[i]; y <= rangeY1[i]; y++)
+                for (int x = rangeX0[i]; x <= rangeX1[i]; x++)
                 {
-                    int at = bucketFill[Hash(x, y)]++;
-                    entryCollider[at] = i;
-                    entryCellX[at] = x;
-                    entryCellY[at] = y;
+                    ref var e = ref list[fill[Hash(x, y)]++];
+                    e.MinX = boxMinX[i];
+                    e.MinY = boxMinY[i];
+                    e.MaxX = boxMaxX[i];
+                    e.MaxY = boxMaxY[i];
+                    e.Collider = i;
+                    e.CellX = x;
+                    e.CellY = y;
+                    e.Layer = boxLayer[i];
                 }
-        }
     }
 
-    private static void MarkOversized(Collider2D c, int index)
+    private static void EnsureBoxCapacity(int n)
     {
-        c.oversized = true;
-        c.cellX0 = 1;
-        c.cellX1 = 0;
+        if (boxMinX.Length >= n) return;
+        int cap = boxMinX.Length;
+        while (cap < n) cap <<= 1;
+        boxMinX = new float[cap];
+        boxMinY = new float[cap];
+        boxMaxX = new float[cap];
+        boxMaxY = new float[cap];
+        boxLayer = new int[cap];
+        rangeX0 = new int[cap];
+        rangeY0 = new int[cap];
+        rangeX1 = new int[cap];
+        rangeY1 = new int[cap];
+        isOversized = new bool[cap];
+    }
+
+    private static void MarkOversized(int index)
+    {
+        isOversized[index] = true;
         if (oversizedCount == oversized.Length) Array.Resize(ref oversized, oversized.Length * 2);
         oversized[oversizedCount++] = index;
     }
 
     private static void FindPairsGrid()
     {
+        // Locals for the arrays: the loop below is the hot path of the step.
+        var list = entries;
+        var start = bucketStart;
+        float k = inverseCellSize;
         int buckets = bucketMask + 1;
         for (int bkt = 0; bkt < buckets; bkt++)
         {
-            int s = bucketStart[bkt], e = bucketStart[bkt + 1];
+            int s = start[bkt], e = start[bkt + 1];
             for (int i = s; i < e - 1; i++)
             {
-                int cx = entryCellX[i], cy = entryCellY[i];
-                var a = active[entryCollider[i]];
+                ref var a = ref list[i];
                 for (int j = i + 1; j < e; j++)
                 {
-                    if (entryCellX[j] != cx || entryCellY[j] != cy) continue;
-                    var b = active[entryCollider[j]];
-                    if (!AabbOverlap(a, b)) continue;
+                    ref var b = ref list[j];
+                    if (b.CellX != a.CellX || b.CellY != a.CellY) continue;
+                    if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) continue;
                     // Only the cell holding the overlap's lower-left corner tests the pair.
-                    if (Cell(MathF.Max(a.minX, b.minX)) != cx || Cell(MathF.Max(a.minY, b.minY)) != cy) continue;
-                    ConsiderPair(a, b);
+                    if ((int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * k) != a.CellX || (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * k) != a.CellY) continue;
+                    if (LayerMatrix.Meets(a.Layer, b.Layer)) ConsiderPair(active[a.Collider], active[b.Collider]);
                 }
             }
         }
-        for (int k = 0; k < oversizedCount; k++)
+        for (int q = 0; q < oversizedCount; q++)
         {
-            int oi = oversized[k];
+            int oi = oversized[q];
             var o = active[oi];
             for (int i = 0; i < active.Count; i++)
             {
                 if (i == oi) continue;
-                var c = active[i];
                 // Two oversized colliders meet once: from the one with the lower index.
-                if (c.oversized && i < oi) continue;
-                if (c.pieceCount == 0 || !AabbOverlap(o, c)) continue;
-                ConsiderPair(o, c);
+                if (isOversized[i] && i < oi) continue;
+                if (!BoxesOverlap(oi, i) || !LayerMatrix.Meets(boxLayer[oi], boxLayer[i])) continue;
+                ConsiderPair(o, active[i]);
             }
         }
     }
 
-    /// <summary>The baseline: every pair of colliders.</summary>
+    /// <summary>The baseline: every pair of colliders, with the same box, layer and shape tests.</summary>
     private static void FindPairsAllPairs()
     {
         int n = active.Count;
-        for (int i = 0; i < n; i++)
+        for (int a = 0; a < n; a++)
         {
-            var a = active[i];
-            if (a.pieceCount == 0) continue;
-            for (int j = i + 1; j < n; j++)
+            for (int b = a + 1; b < n; b++)
             {
-                var b = active[j];
-                if (b.pieceCount == 0 || !AabbOverlap(a, b)) continue;
-                ConsiderPair(a, b);
+                if (!BoxesOverlap(a, b) || !LayerMatrix.Meets(boxLayer[a], boxLayer[b])) continue;
+                ConsiderPair(active[a], active[b]);
             }
         }
     }

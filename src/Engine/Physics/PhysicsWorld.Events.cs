@@ -52,10 +52,10 @@ internal static partial class PhysicsWorld
     internal static bool AreTouching(Collider2D a, Collider2D b)
         => a.slot >= 0 && b.slot >= 0 && pairs.ContainsKey(KeyOf(a.slot, b.slot));
 
-    /// <summary>Layer matrix, ownership and the narrow phase for a pair whose boxes overlap; records the pair.</summary>
+    /// <summary>Ownership and the narrow phase for a pair whose boxes overlap and whose layers meet; records the pair.</summary>
     private static void ConsiderPair(Collider2D a, Collider2D b)
     {
-        if (!LayerMatrix.Meets(a.GameObject.Layer, b.GameObject.Layer) || SameOwner(a, b)) return;
+        if (SameOwner(a, b)) return;
         candidatePairs++;
         if (!ShapesOverlap(a, b)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
@@ -114,7 +114,7 @@ internal static partial class PhysicsWorld
 
     private static void AddPartner(Collider2D c, int other)
     {
-        if (c.partnerCount == c.partners.Length) Array.Resize(ref c.partners, Math.Max(4, c.partners.Length * 2));
+        if (c.partnerCount == c.partners.Length) Array.Resize(ref c.partners, Math.Max(16, c.partners.Length * 2));
         c.partners[c.partnerCount++] = other;
     }
 

@@ -57,7 +57,10 @@ internal static partial class PhysicsWorld
     {
         int b = Hash(x, y);
         for (int i = bucketStart[b]; i < bucketStart[b + 1]; i++)
-            if (entryCellX[i] == x && entryCellY[i] == y) Offer(active[entryCollider[i]], stamp, x0, y0, x1, y1);
+        {
+            ref var e = ref entries[i];
+            if (e.CellX == x && e.CellY == y) Offer(active[e.Collider], stamp, x0, y0, x1, y1);
+        }
     }
 
     private static void Offer(Collider2D c, int stamp, float x0, float y0, float x1, float y1)

@@ -27,6 +27,8 @@ internal static partial class PhysicsWorld
         MainLoop.AddSystem(new FixedStepSystem(), FramePoint.FixedStep);
         World.ResetHooks += Reset;
         World.ParentChanged += static _ => BodiesChanged();
+        // Layers are copied into the grid: a change rebuilds it.
+        GameObject.LayerChanged += static _ => geometryDirty = true;
     }
 
     private static void BodiesChanged()
@@ -170,12 +172,16 @@ internal static partial class PhysicsWorld
     {
         if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount) return;
         syncNeeded = false;
+        int n = active.Count;
+        EnsureBoxCapacity(n);
         // Index loop over the live list: runs every step for every collider.
-        for (int i = 0; i < active.Count; i++)
+        for (int i = 0; i < n; i++)
         {
             var c = active[i];
-            if (Refresh(c)) geometryDirty = true;
             if (c.bodyEpoch != bodyEpoch) BodyOf(c);
+            if (Refresh(c)) geometryDirty = true;
+            // Copied while the collider is at hand: the grid and the pair loops read only these arrays.
+            CopyBox(i, c);
         }
         if (geometryDirty || !gridBuilt)
         {
@@ -247,9 +253,6 @@ internal static partial class PhysicsWorld
             if (Geometry2D.Overlap(c.PieceVerts(i), c.pieces[i].Radius, shape, radius)) return true;
         return false;
     }
-
-    private static bool AabbOverlap(Collider2D a, Collider2D b)
-        => a.maxX > b.minX && b.maxX > a.minX && a.maxY > b.minY && b.maxY > a.minY;
 
     /// <summary>Colliders of one body, or of one object without a body, do not meet.</summary>
     private static bool SameOwner(Collider2D a, Collider2D b)

@@ -230,4 +230,32 @@ public sealed class ContactEventTests : PhysicsFixture
         Assert.Contains("b enter a", Journal);
         Assert.Contains(errors, m => m.Contains("OnTriggerEnter2D") && m.Contains("boom"));
     }
+
+    [Fact]
+    public void AWarmStepAllocatesNothing()
+    {
+        // Colliders swing back and forth, so after one period every table has seen its largest size.
+        var rng = new Random(3);
+        var list = new List<(Collider2D C, Vector2 Home, Vector2 Swing)>();
+        for (int i = 0; i < 600; i++)
+        {
+            var home = new Vector2((float)rng.NextDouble() * 20, (float)rng.NextDouble() * 36);
+            var c = Circle("c" + i, home.X, home.Y, 0.1f + 0.3f * (float)rng.NextDouble(), record: i % 2 == 0, body: i % 3 == 0);
+            list.Add((c, home, new Vector2((float)rng.NextDouble() - 0.5f, (float)rng.NextDouble() - 0.5f) * 3));
+        }
+        void Swing(int step)
+        {
+            float s = MathF.Sin(step * MathF.PI * 2 / 40);
+            foreach (var (c, home, swing) in list) c.Transform.Position = new Vector3(home + swing * s, 0);
+            Physics2D.Simulate(0.02f);
+        }
+        ContactRecorder.Silent = true;
+        for (int i = 0; i < 80; i++) Swing(i);
+        int events = ContactRecorder.Count;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 80; i < 120; i++) Swing(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(ContactRecorder.Count > events + 100);
+        Assert.Equal(0, allocated);
+    }
 }

@@ -12,6 +12,8 @@ public abstract class PhysicsFixture : IDisposable
         Log.ConsoleEcho = false;
         host = HeadlessHost.Start();
         ContactRecorder.Journal.Clear();
+        ContactRecorder.Silent = false;
+        ContactRecorder.Count = 0;
     }
 
     public void Dispose()
