@@ -20,6 +20,7 @@ public static class Resources
         RegisterLoader([".txt", ".bytes", ".json", ".lua", ""], static (_, b) => new TextAsset(b));
         RegisterLoader(Template.Extensions, static (path, b) => Template.Parse(path, b));
         RegisterLoader(AudioClip.Extensions, AudioClip.FromBytes);
+        RegisterLoader(SplineSettings.Extensions, SplineSettings.Parse);
     }
 
     /// <summary>Registers how an asset type is made from bytes, and the file extensions tried for it.</summary>

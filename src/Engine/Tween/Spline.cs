@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A path through nodes: Catmull-Rom curves through every node, straight lines between them, or
+/// cubic Bézier segments (node, two handles, node, ...) when asked and the node count fits.
+/// </summary>
+public sealed class Spline
+{
+    private readonly List<Vector3> nodes;
+    private float length = -1f;
+
+    public Spline(IEnumerable<Vector3> nodes, bool useBezierIfPossible = false, bool useStraightLines = false)
+    {
+        this.nodes = [.. nodes];
+        UseStraightLines = useStraightLines;
+        UseBezier = useBezierIfPossible && !useStraightLines && this.nodes.Count >= 4 && (this.nodes.Count - 1) % 3 == 0;
+    }
+
+    public IReadOnlyList<Vector3> Nodes => nodes;
+    public bool UseStraightLines { get; }
+    /// <summary>True when the nodes are read as Bézier segments.</summary>
+    public bool UseBezier { get; }
+    public bool IsClosed { get; private set; }
+
+    /// <summary>Joins the last node back to the first (once).</summary>
+    public Spline Close()
+    {
+        if (!IsClosed && nodes.Count > 1 && !UseBezier)
+        {
+            IsClosed = true;
+            length = -1f;
+        }
+        return this;
+    }
+
+    /// <summary>Runs the path the other way.</summary>
+    public Spline Reverse()
+    {
+        nodes.Reverse();
+        length = -1f;
+        return this;
+    }
+
+    private int SegmentCount => UseBezier ? (nodes.Count - 1) / 3 : IsClosed ? nodes.Count : Math.Max(0, nodes.Count - 1);
+
+    /// <summary>The point at <paramref name="t"/> from 0 (start) to 1 (end), segments taking equal shares.</summary>
+    public Vector3 GetPoint(float t)
+    {
+        if (nodes.Count == 0) return Vector3.Zero;
+        if (nodes.Count == 1) return nodes[0];
+        int segments = SegmentCount;
+        float f = Math.Clamp(t, 0f, 1f) * segments;
+        int s = Math.Min((int)f, segments - 1);
+        float u = f - s;
+        if (UseBezier)
+        {
+            var p0 = nodes[s * 3];
+            var p1 = nodes[s * 3 + 1];
+            var p2 = nodes[s * 3 + 2];
+            var p3 = nodes[s * 3 + 3];
+            float v = 1 - u;
+            return v * v * v * p0 + 3 * v * v * u * p1 + 3 * v * u * u * p2 + u * u * u * p3;
+        }
+        var a = Node(s);
+        var b = Node(s + 1);
+        if (UseStraightLines) return Vector3.Lerp(a, b, u);
+        return CatmullRom(Node(s - 1), a, b, Node(s + 2), u);
+    }
+
+    private Vector3 Node(int i)
+    {
+        int n = nodes.Count;
+        if (IsClosed) return nodes[((i % n) + n) % n];
+        // Open ends repeat their end node as the outside control point.
+        return nodes[Math.Clamp(i, 0, n - 1)];
+    }
+
+    private static Vector3 CatmullRom(Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float u)
+    {
+        float u2 = u * u, u3 = u2 * u;
+        return 0.5f * (2 * p1 + (p2 - p0) * u + (2 * p0 - 5 * p1 + 4 * p2 - p3) * u2 + (3 * p1 - p0 - 3 * p2 + p3) * u3);
+    }
+
+    /// <summary>Length along the path (curves measured in small steps).</summary>
+    public float Length
+    {
+        get
+        {
+            if (length >= 0f) return length;
+            float sum = 0f;
+            int segments = SegmentCount;
+            if (UseStraightLines)
+            {
+                for (int s = 0; s < segments; s++) sum += Vector3.Distance(Node(s), Node(s + 1));
+            }
+            else if (segments > 0)
+            {
+                int steps = segments * 32;
+                var prev = GetPoint(0f);
+                for (int i = 1; i <= steps; i++)
+                {
+                    var p = GetPoint(i / (float)steps);
+                    sum += Vector3.Distance(prev, p);
+                    prev = p;
+                }
+            }
+            return length = sum;
+        }
+    }
+}
