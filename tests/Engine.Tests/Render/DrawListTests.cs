@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace Engine.Tests.Render;
+
+[Collection("World")]
+public sealed class DrawListTests : IDisposable
+{
+    private readonly EngineHost host;
+    private readonly Camera cam;
+    private readonly Texture2D texA = new(4, 4) { Name = "A" };
+    private readonly Texture2D texB = new(4, 4) { Name = "B" };
+
+    public DrawListTests()
+    {
+        Log.ConsoleEcho = false;
+        host = HeadlessHost.Start();
+        Screen.SetSize(540, 960);
+        SortingLayers.Define("Back", "Default", "Front");
+        var go = new GameObject("cam") { Tag = "MainCamera" };
+        go.Transform.Position = new Vector3(0, 0, -10);
+        cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 4f;  // sees x -2.25..2.25, y -4..4
+    }
+
+    public void Dispose()
+    {
+        SortingLayers.Reset();
+        host.Dispose();
+    }
+
+    private SpriteRenderer Make(string name, float x = 0, float y = 0, Texture2D? tex = null, string layer = "Default", int order = 0)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = new Vector3(x, y, 0);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(tex ?? texA, pixelsPerUnit: 4);  // one world unit square
+        r.SortingLayerName = layer;
+        r.SortingOrder = order;
+        return r;
+    }
+
+    private List<string> DrawnNames()
+    {
+        RenderWorld.BuildFrame();
+        var names = new List<string>();
+        var list = cam.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var q = list.Quads[list[i].QuadStart];
+            var centre = (q.P0 + q.P2) * 0.5f;
+            names.Add(list[i].Texture.Name + "@" + centre.X.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return names;
+    }
+
+    [Fact]
+    public void QueueIsOrderedByLayerThenOrderThenTextureThenCreation()
+    {
+        // Created in scrambled order; x tells them apart.
+        Make("front", -1, 0, texA, "Front", -100);
+        Make("default-high", -0.5f, 0, texB, "Default", 7);
+        Make("back", 0, 0, texB, "Back", 50);
+        Make("default-low-B", 0.5f, 0, texB, "Default", -3);
+        Make("default-low-A", 1, 0, texA, "Default", -3);
+        Make("default-low-A-later", 1.5f, 0, texA, "Default", -3);
+
+        var a = texA.RenderId < texB.RenderId ? "A" : "B";
+        var b = a == "A" ? "B" : "A";
+        var lowA = new[] { "A@1", "A@1.5" };
+        var lowB = new[] { "B@0.5" };
+        var low = a == "A" ? lowA.Concat(lowB) : lowB.Concat(lowA);
+        Assert.Equal(["B@0", .. low, "B@-0.5", "A@-1"], DrawnNames());
+        Assert.NotEqual(a, b);
+    }
+
+    [Fact]
+    public void LayerOrderFollowsTheDefinitionAndChangesWithIt()
+    {
+        Make("a", 1, 0, texA, "Front");
+        Make("b", -1, 0, texA, "Back");
+        Assert.Equal(["A@-1", "A@1"], DrawnNames());
+        SortingLayers.Define("Front", "Default", "Back");
+        Assert.Equal(["A@1", "A@-1"], DrawnNames());
+    }
+
+    [Fact]
+    public void UnknownSortingLayerFallsBackToDefault()
+    {
+        var r = Make("a", 0, 0, texA, "NoSuchLayer");
+        Assert.Equal("Default", r.SortingLayerName);
+        Assert.Equal(0, r.SortingLayerId);
+    }
+
+    public static TheoryData<string, float, float, float, bool> Culling => new()
+    {
+        // case, x, y, z angle, expected visible (sprite is 1x1 around its position; view is x ±2.25, y ±4)
+        { "centre", 0, 0, 0, true },
+        { "inside the right edge", 2.5f, 0, 0, true },
+        { "touching the right edge", 2.75f, 0, 0, true },
+        { "beyond the right edge", 2.875f, 0, 0, false },
+        { "beyond the top", 0, 4.75f, 0, false },
+        { "beyond the left edge", -3f, 0, 0, false },
+        { "corner reaches in when turned", 2.9f, 0, 45, true },
+        { "same place unturned", 2.9f, 0, 0, false },
+        { "far away", 100, -100, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Culling))]
+    public void SpritesOutsideTheViewAreNotQueued(string label, float x, float y, float angle, bool visible)
+    {
+        var r = Make(label, x, y);
+        r.Transform.LocalAngle = angle;
+        Assert.Equal(visible ? 1 : 0, DrawnNames().Count);
+    }
+
+    [Fact]
+    public void HiddenDisabledInactiveMaskedAndEmptyRenderersDrawNothing()
+    {
+        var visible = Make("visible", 0, 0);
+        var hidden = Make("hidden", 0, 0);
+        hidden.Visible = false;
+        var disabled = Make("disabled", 0, 0);
+        disabled.Enabled = false;
+        var inactive = Make("inactive", 0, 0);
+        inactive.GameObject.SetActive(false);
+        var empty = Make("empty", 0, 0);
+        empty.Sprite = null;
+        var masked = Make("masked", 0, 0);
+        masked.GameObject.Layer = 3;
+        cam.CullingMask = ~(1 << 3);
+        Assert.Single(DrawnNames());
+
+        // Destroying a renderer in the middle of the list keeps the others listed.
+        EngineObject.Destroy(hidden.GameObject);
+        disabled.Enabled = true;
+        inactive.GameObject.SetActive(true);
+        Assert.Equal(3, DrawnNames().Count);
+        Assert.Equal(5, RenderWorld.RendererCount);
+        _ = visible;
+    }
+
+    [Fact]
+    public void FlipMirrorsTheQuadAroundThePivot()
+    {
+        var r = Make("flip", 1, 0);
+        RenderWorld.BuildFrame();
+        var plain = cam.DrawList.Quads[0];
+        r.FlipX = true;
+        RenderWorld.BuildFrame();
+        var flipped = cam.DrawList.Quads[0];
+        Assert.Equal(plain.P0.X, flipped.P1.X, 5);
+        Assert.Equal(plain.P1.X, flipped.P0.X, 5);
+        Assert.Equal(plain.Uv0, flipped.Uv0);  // same texels, mirrored corners
+        Assert.True(flipped.P0.X > flipped.P1.X);
+    }
+
+    [Fact]
+    public void SlicedKeepsBorderCornersAndTiledRepeatsTheMiddle()
+    {
+        var tex = new Texture2D(40, 40);
+        var sliced = new Sprite(tex, new Rect(0, 0, 40, 40), new Vector2(0.5f, 0.5f), 100, new Vector4(10, 10, 10, 10));
+        var r = Make("panel", 0, 0);
+        r.Sprite = sliced;
+        r.DrawMode = SpriteDrawMode.Sliced;
+        r.Size = new Vector2(2, 1);
+        RenderWorld.BuildFrame();
+        var quads = cam.DrawList.Quads;
+        Assert.Equal(9, quads.Length);
+        // Bottom-left corner: 10 px at 100 px per unit stays 0.1 world units wide and high.
+        Assert.Equal(-1f, quads[0].P0.X, 5);
+        Assert.Equal(-0.9f, quads[0].P1.X, 5);
+        Assert.Equal(-0.4f, quads[0].P3.Y, 5);
+        // Middle cell spans the rest.
+        Assert.Equal(1.8f, quads[4].P1.X - quads[4].P0.X, 5);
+
+        var plain = Sprite.Create(new Texture2D(10, 10), pixelsPerUnit: 10);  // 1x1 unit, no border
+        r.Sprite = plain;
+        r.DrawMode = SpriteDrawMode.Tiled;
+        r.Size = new Vector2(2.5f, 1);
+        RenderWorld.BuildFrame();
+        quads = cam.DrawList.Quads;
+        Assert.Equal(3, quads.Length);
+        Assert.Equal(0.5f, quads[2].P1.X - quads[2].P0.X, 5);
+        Assert.Equal(0.5f, quads[2].Uv1.X - quads[2].Uv0.X, 5);  // the last tile shows half the image
+    }
+
+    [Fact]
+    public void BuildingTheDrawListAllocatesNothingOnceWarm()
+    {
+        var font = FontFiles.Load("DejaVuSans.ttf");
+        var rng = new Random(7);
+        var sprites = new List<SpriteRenderer>();
+        for (int i = 0; i < 2000; i++)
+            sprites.Add(Make("s" + i, rng.NextSingle() * 8 - 4, rng.NextSingle() * 12 - 6, i % 3 == 0 ? texB : texA, i % 2 == 0 ? "Front" : "Default", rng.Next(-5, 5)));
+        sprites[0].DrawMode = SpriteDrawMode.Sliced;
+        sprites[1].DrawMode = SpriteDrawMode.Tiled;
+        sprites[1].Size = new Vector2(3, 2);
+        var text = new GameObject("text").AddComponent<TextMesh>();
+        text.Font = font;
+        text.Text = "Wave 12";
+        var label = new GameObject("label").AddComponent<ScreenText>();
+        label.Font = font;
+        label.Text = "Score 100";
+
+        for (int i = 0; i < 3; i++) RenderWorld.BuildFrame();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 20; frame++)
+        {
+            for (int i = 0; i < sprites.Count; i += 7) sprites[i].Transform.Position += new Vector3(0.01f, 0, 0);
+            RenderWorld.BuildFrame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(cam.DrawList.Count > 100);
+        Assert.Equal(1, RenderWorld.UI.Count);
+    }
+}
