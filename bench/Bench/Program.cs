@@ -4,6 +4,13 @@ using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 
+// "--render" draws sprites in a window (under xvfb-run without a display) and prints its own figures.
+if (args.Contains("--render"))
+{
+    Environment.ExitCode = Bench.EngineBench.RenderBench.Run();
+    return;
+}
+
 // A short job by default (about a minute per class); "--long" for the full default job.
 bool longRun = args.Contains("--long");
 var config = DefaultConfig.Instance

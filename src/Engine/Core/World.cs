@@ -376,7 +376,9 @@ public static partial class World
         for (int i = 0; i < span.Length; i++)
         {
             var c = span[i];
-            if (c.stage != LifecycleStage.Started || !c.Enabled || !c.GameObject.activeInHierarchy) continue;
+            // enableNotified means "enabled and active in the hierarchy" and lives on the component:
+            // the walk never reads the object, one memory access less per component.
+            if (c.stage != LifecycleStage.Started || !c.enableNotified) continue;
             try
             {
                 switch (step)

@@ -64,23 +64,37 @@ public sealed class SpriteRenderer : Renderer
         if (s == null || !Visible) return;
         var m = DrawMatrix();
         var r = LocalBounds;
-        if (!Meets(WorldBox(m, r.X, r.Y, r.XMax, r.YMax), view)) return;
-
         Color32 tint = Color;
         int start;
         int count;
         if (DrawMode == SpriteDrawMode.Simple)
         {
+            // The quad's corners are its bounds: transform them once, test, and keep or give back.
             var q = list.AllocateQuads(1, out start);
             var src = s.Rect;
             Write(ref q[0], m, r.X, r.Y, r.XMax, r.YMax, s, src.X, src.Y, src.XMax, src.YMax, tint);
+            if (!Meets(CornerBox(q[0]), view))
+            {
+                list.TrimQuads(start);
+                return;
+            }
             count = 1;
         }
         else
         {
+            if (!Meets(WorldBox(m, r.X, r.Y, r.XMax, r.YMax), view)) return;
             count = EmitNine(list, s, m, r, tint, DrawMode == SpriteDrawMode.Tiled, out start);
         }
         list.Add(KeyFor(s.Texture), s.Texture, SharedMaterial, start, count);
+    }
+
+    private static Rect CornerBox(in Quad q)
+    {
+        float minX = MathF.Min(MathF.Min(q.P0.X, q.P1.X), MathF.Min(q.P2.X, q.P3.X));
+        float maxX = MathF.Max(MathF.Max(q.P0.X, q.P1.X), MathF.Max(q.P2.X, q.P3.X));
+        float minY = MathF.Min(MathF.Min(q.P0.Y, q.P1.Y), MathF.Min(q.P2.Y, q.P3.Y));
+        float maxY = MathF.Max(MathF.Max(q.P0.Y, q.P1.Y), MathF.Max(q.P2.Y, q.P3.Y));
+        return new Rect(minX, minY, maxX - minX, maxY - minY);
     }
 
     /// <summary>Three columns and three rows: fixed borders, a stretched (or repeated) middle.</summary>
