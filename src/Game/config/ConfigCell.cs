@@ -19,4 +19,14 @@ public static class ConfigCell
     public static string FromFloat(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     public static string FromInt(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Piece <paramref name="index"/> of a list or group; a missing piece throws.</summary>
+    public static string Piece(string[] pieces, int index) =>
+        index < pieces.Length ? pieces[index] : throw new FormatException($"the cell holds {pieces.Length} pieces, piece {index + 1} is missing");
+
+    public static int IntAt(string[] pieces, int index) => ToInt(Piece(pieces, index));
+
+    public static float FloatAt(string[] pieces, int index) => ToFloat(Piece(pieces, index));
+
+    public static bool FlagAt(string[] pieces, int index) => ToFlag(Piece(pieces, index));
 }

@@ -10,13 +10,14 @@ public sealed partial class ConfigManager
     /// <summary>
     /// The text of a table at a content path, decoded where the platform stores text assets
     /// encoded (the desktop program outside the editor, or the editor with its decode switch on);
-    /// null when no content source has it.
+    /// null when no content source has it. Read fresh every time, not from the asset cache, so
+    /// that a table the level editor has just written is read as written.
     /// </summary>
     internal static string? ReadTableText(string path)
     {
-        var asset = Resources.Load<TextAsset>(path);
-        if (asset is null) return null;
-        return DecodesTextAssets ? DecodeText(asset.Text) : asset.Text;
+        if (!Resources.TryReadBytes(ContentPath.Normalize(path), out var bytes)) return null;
+        var text = TextAsset.Decode(bytes);
+        return DecodesTextAssets ? DecodeText(text) : text;
     }
 
     internal static bool DecodesTextAssets => !Application.IsEditor || UseEditorResDecodeTest;

@@ -32,17 +32,27 @@ public sealed class ConfigScene : IDisposable
 
     public void Step(int frames = 1) => host.Step(frames);
 
+    private string? editorContent;
+
+    /// <summary>Runs as the editor does, with this scene's folder as the source content.</summary>
+    public void EditorMode()
+    {
+        editorContent ??= AppPaths.ContentRoot;
+        AppPaths.ContentRoot = Root;
+        Application.IsEditor = true;
+    }
+
+    public string TableFile(string name) => Path.Combine(Root, "Assets", "RawResources", "Config", name);
+
     /// <summary>Writes a table of the content as the content build ships it.</summary>
     public void WriteTable(string name, string text)
     {
         File.WriteAllText(Path.Combine(Root, "Assets", "RawResources", "Config", name), Encode(text));
-        Resources.ClearCache();
     }
 
     public void DeleteTable(string name)
     {
         File.Delete(Path.Combine(Root, "Assets", "RawResources", "Config", name));
-        Resources.ClearCache();
     }
 
     /// <summary>The content build's text encoding, undone by the reader on this platform.</summary>
@@ -65,6 +75,11 @@ public sealed class ConfigScene : IDisposable
 
     public void Dispose()
     {
+        if (editorContent is not null)
+        {
+            AppPaths.ContentRoot = editorContent;
+            Application.IsEditor = false;
+        }
         Log.Unsubscribe(Capture);
         Log.ConsoleEcho = echo;
         ConfigManager.CurrentLanguage = default;
