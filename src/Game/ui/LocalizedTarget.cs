@@ -30,12 +30,28 @@ public sealed class LocalizedTarget<TValue>
     }
 }
 
-/// <summary>The widget kinds the localization components drive.</summary>
+/// <summary>
+/// The widget kinds the localization components drive. The screen and world texts of the render
+/// model are registered here; the UI widgets register themselves when they exist.
+/// </summary>
 public static class LocalizationTargets
 {
     /// <summary>Standard UI texts (<see cref="TextLanguage"/>).</summary>
     public static readonly LocalizedTarget<string> UIText = new();
 
-    /// <summary>Text-mesh UI texts (<see cref="TextLanguageTMP"/>).</summary>
+    /// <summary>Text-mesh texts (<see cref="TextLanguageTMP"/>).</summary>
     public static readonly LocalizedTarget<string> TextMesh = new();
+
+    /// <summary>UI images (<see cref="UIImageLanguage"/>).</summary>
+    public static readonly LocalizedTarget<Sprite?> UIImage = new();
+
+    /// <summary>UI raw images (<see cref="UIRawImageLanguage"/>).</summary>
+    public static readonly LocalizedTarget<Texture2D?> UIRawImage = new();
+
+    static LocalizationTargets()
+    {
+        UIText.Register<ScreenText>((w, text) => w.Text = text);
+        TextMesh.Register<ScreenText>((w, text) => w.Text = text);
+        TextMesh.Register<Engine.TextMesh>((w, text) => w.Text = text);
+    }
 }
