@@ -90,7 +90,7 @@ internal sealed class DrawListPainter(TextureCache textures)
                 ref readonly var quad = ref quads[q];
                 Rlgl.CheckRenderBatchLimit(4);
                 var c = quad.Color;
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                FastVertex.Color4ub(c.R, c.G, c.B, c.A);
                 Vertex(quad.P0, quad.Uv0, m);
                 Vertex(quad.P1, quad.Uv1, m);
                 Vertex(quad.P2, quad.Uv2, m);
@@ -102,8 +102,8 @@ internal sealed class DrawListPainter(TextureCache textures)
     private static void Vertex(Vector2 p, Vector2 uv, in Matrix3x2 m)
     {
         var s = Vector2.Transform(p, m);
-        Rlgl.TexCoord2f(uv.X, uv.Y);
-        Rlgl.Vertex2f(s.X, s.Y);
+        FastVertex.TexCoord2f(uv.X, uv.Y);
+        FastVertex.Vertex2f(s.X, s.Y);
     }
 
     private void Flush()
