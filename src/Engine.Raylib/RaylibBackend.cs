@@ -17,6 +17,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool open;
     private bool drewFrame;
     private bool everFocused;
+    private readonly bool[] keysDown = new bool[(int)KeyCode.Count];
 
     public RaylibBackend() => painter = new DrawListPainter(textures);
 
@@ -70,17 +71,13 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        var pairs = KeyMap.Pairs;
         // Keys that share an engine code (Enter and keypad Enter) count as held when either is.
+        var pairs = KeyMap.Pairs;
+        Array.Clear(keysDown);
         for (int i = 0; i < pairs.Length; i++)
-        {
-            var (key, native) = pairs[i];
-            bool down = Raylib.IsKeyDown(native);
-            if (!down)
-                for (int j = 0; j < pairs.Length; j++)
-                    if (j != i && pairs[j].Key == key && Raylib.IsKeyDown(pairs[j].Native)) { down = true; break; }
-            Input.SetKey(key, down);
-        }
+            if (Raylib.IsKeyDown(pairs[i].Native)) keysDown[(int)pairs[i].Key] = true;
+        for (int i = 0; i < pairs.Length; i++)
+            Input.SetKey(pairs[i].Key, keysDown[(int)pairs[i].Key]);
 
         var m = Raylib.GetMousePosition();
         Input.SetMouse(new Vector2(m.X, Screen.Height - m.Y),

@@ -37,7 +37,8 @@ AppPaths.ContentRoot = content;
 if (options.Data != null) AppPaths.PersistentDataPath = options.Data;
 
 IPlatformBackend backend;
-if (options.Headless) backend = new HeadlessBackend();
+// Headless runs still build the render model each frame, so smoke tests walk the draw path too.
+if (options.Headless) backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
 else backend = new RaylibBackend();
 
 using var host = new EngineHost(backend);
