@@ -19,6 +19,12 @@ public static class AppPaths
         set => contentRoot = Path.GetFullPath(value);
     }
 
+    /// <summary>
+    /// Bundles shipped with the program: the folder "StreamingAssets" inside the content folder.
+    /// Only bundles here may be opened without a known CRC.
+    /// </summary>
+    public static string StreamingAssetsPath => Path.Combine(contentRoot, "StreamingAssets");
+
     /// <summary>Writable folder kept across runs.</summary>
     public static string PersistentDataPath
     {

@@ -36,3 +36,13 @@ public sealed class FolderContentSource : IContentSource
     public bool Exists(string contentPath)
         => ContentPath.TryNormalize(contentPath, out var p) && File.Exists(ContentPath.ToFile(Root, p));
 }
+
+/// <summary>
+/// A mounted source that makes typed assets itself (bundles that serve a sprite from its atlas);
+/// <see cref="Resources"/> asks it before reading bytes from it.
+/// </summary>
+public interface IAssetSource : IContentSource
+{
+    /// <summary>The asset of that type at the path, or null to read the path's bytes as usual.</summary>
+    Asset? LoadAsset(Type type, string contentPath);
+}

@@ -5,15 +5,27 @@ namespace Engine;
 /// A path may be given with or without its file extension; without one, the extensions the asset
 /// type registered are tried in order. Loaded assets are cached per type and path.
 /// </summary>
+/// <remarks>
+/// While a loader turns bytes of one source into an asset, the reads and loads it makes itself
+/// (a sprite's texture, a template's asset references) look in that same source first, so an asset
+/// of a bundle finds its neighbours in that bundle.
+/// </remarks>
 public static class Resources
 {
     private sealed record Loader(string[] Extensions, Func<string, byte[], Asset> Load);
 
+    private readonly record struct CacheKey(IContentSource? Scope, Type Type, string Path);
+
+    private readonly record struct CacheEntry(Asset Asset, IContentSource From);
+
     private static readonly object Gate = new();
     private static readonly Dictionary<Type, Loader> loaders = [];
-    private static readonly Dictionary<(Type, string), Asset> cache = [];
+    private static readonly Dictionary<CacheKey, CacheEntry> cache = [];
     private static readonly List<IContentSource> mounted = [];
     private static readonly FolderContentSource builtIn = new();
+
+    // The source whose loader is running on this thread (see remarks).
+    [ThreadStatic] private static IContentSource? scope;
 
     static Resources()
     {
@@ -21,12 +33,19 @@ public static class Resources
         RegisterLoader(Template.Extensions, static (path, b) => Template.Parse(path, b));
         RegisterLoader(AudioClip.Extensions, AudioClip.FromBytes);
         RegisterLoader(SplineSettings.Extensions, SplineSettings.Parse);
+        RegisterLoader([".manifest"], static (path, b) => AssetBundleManifest.Parse(path, b));
     }
 
     /// <summary>Registers how an asset type is made from bytes, and the file extensions tried for it.</summary>
     public static void RegisterLoader<T>(string[] extensions, Func<string, byte[], T> load) where T : Asset
     {
         lock (Gate) loaders[typeof(T)] = new Loader(extensions, (p, b) => load(p, b));
+    }
+
+    /// <summary>The extensions tried for an asset type (empty when none is registered).</summary>
+    public static IReadOnlyList<string> ExtensionsFor(Type type)
+    {
+        lock (Gate) return FindLoader(type)?.Extensions ?? [];
     }
 
     /// <summary>Puts a source in front of the others (bundles mount here).</summary>
@@ -36,12 +55,22 @@ public static class Resources
         {
             mounted.Remove(source);
             mounted.Insert(0, source);
+            // What a path resolves to may change now.
+            DropGlobalEntries();
         }
     }
 
     public static void Unmount(IContentSource source)
     {
-        lock (Gate) mounted.Remove(source);
+        lock (Gate)
+        {
+            if (mounted.Remove(source)) DropGlobalEntries();
+        }
+    }
+
+    public static bool IsMounted(IContentSource source)
+    {
+        lock (Gate) return mounted.Contains(source);
     }
 
     public static IContentSource BuiltIn => builtIn;
@@ -56,12 +85,33 @@ public static class Resources
         }
     }
 
+    /// <summary>
+    /// Forgets every cached asset read from <paramref name="source"/>; with <paramref name="destroy"/>
+    /// those assets are also marked destroyed, so holders see them as gone.
+    /// </summary>
+    public static void Release(IContentSource source, bool destroy)
+    {
+        List<Asset>? doomed = null;
+        lock (Gate)
+        {
+            List<CacheKey>? keys = null;
+            foreach (var (key, entry) in cache)
+            {
+                if (!ReferenceEquals(entry.From, source) && !ReferenceEquals(key.Scope, source)) continue;
+                (keys ??= []).Add(key);
+                if (destroy && ReferenceEquals(entry.From, source)) (doomed ??= []).Add(entry.Asset);
+            }
+            if (keys != null) foreach (var k in keys) cache.Remove(k);
+        }
+        if (doomed != null) foreach (var a in doomed) a.IsDestroyed = true;
+    }
+
     /// <summary>Reads raw bytes of an exact path from the mounted sources, then the built-in folder.</summary>
     public static bool TryReadBytes(string contentPath, out byte[] bytes, bool builtInOnly = false)
     {
-        IContentSource[] sources;
-        lock (Gate) sources = builtInOnly ? [builtIn] : [.. mounted, builtIn];
-        foreach (var s in sources)
+        var own = scope;
+        if (!builtInOnly && own != null && own.TryRead(contentPath, out bytes)) return true;
+        foreach (var s in Sources(builtInOnly))
             if (s.TryRead(contentPath, out bytes)) return true;
         bytes = [];
         return false;
@@ -69,12 +119,77 @@ public static class Resources
 
     public static T? Load<T>(string contentPath) where T : Asset => (T?)Load(typeof(T), contentPath);
 
-    /// <summary>Loads an asset, or gives null (with a warning) when no source has it or it fails to load.</summary>
-    public static Asset? Load(Type type, string contentPath)
+    /// <summary>Loads an asset, or gives null (with an error when it exists but fails to load).</summary>
+    public static Asset? Load(Type type, string contentPath) => Guarded(type, contentPath, () => LoadOrThrow(type, contentPath));
+
+    /// <summary>Loads an asset from one source only (a bundle, or <see cref="BuiltIn"/>); null when that source lacks it.</summary>
+    public static T? LoadFrom<T>(IContentSource source, string contentPath) where T : Asset => (T?)LoadFrom(source, typeof(T), contentPath);
+
+    public static Asset? LoadFrom(IContentSource source, Type type, string contentPath)
+        => Guarded(type, contentPath, () => LoadFromOrThrow(source, type, contentPath));
+
+    /// <summary>Like <see cref="Load(Type,string)"/> but throws: <see cref="FileNotFoundException"/> when missing, the loader's error when malformed.</summary>
+    public static Asset LoadOrThrow(Type type, string contentPath)
+    {
+        var path = ContentPath.Normalize(contentPath);
+        var own = scope;
+        if (own != null && TryLoad(own, own, type, path, out var nested)) return nested;
+        var key = new CacheKey(null, type, path);
+        Loader loader;
+        lock (Gate)
+        {
+            if (cache.TryGetValue(key, out var hit) && !hit.Asset.IsDestroyed) return hit.Asset;
+            loader = LoaderFor(type, path);
+        }
+        foreach (var source in Sources(builtInOnly: false))
+        {
+            if (source is IAssetSource typed && typed.LoadAsset(type, path) is { IsDestroyed: false } made)
+            {
+                lock (Gate) cache[key] = new CacheEntry(made, source);
+                return made;
+            }
+            foreach (var candidate in Candidates(path, loader.Extensions))
+            {
+                if (!source.TryRead(candidate, out var bytes)) continue;
+                var asset = Decode(loader, source, candidate, bytes);
+                lock (Gate) cache[key] = new CacheEntry(asset, source);
+                return asset;
+            }
+        }
+        throw new FileNotFoundException($"no content at '{path}'", path);
+    }
+
+    public static Asset LoadFromOrThrow(IContentSource source, Type type, string contentPath)
+    {
+        var path = ContentPath.Normalize(contentPath);
+        if (TryLoad(source, null, type, path, out var asset)) return asset;
+        throw new FileNotFoundException($"no content at '{path}' in {source.Name}", path);
+    }
+
+    /// <summary>Loads on a worker thread; the result is handed over on the main thread.</summary>
+    public static ResourceRequest<T> LoadAsync<T>(string contentPath) where T : Asset
+        => StartAsync<T>(contentPath, () => (T)LoadOrThrow(typeof(T), contentPath));
+
+    /// <summary>Loads from one source on a worker thread; the result is handed over on the main thread.</summary>
+    public static ResourceRequest<T> LoadFromAsync<T>(IContentSource source, string contentPath) where T : Asset
+        => StartAsync<T>(contentPath, () => (T)LoadFromOrThrow(source, typeof(T), contentPath));
+
+    private static ResourceRequest<T> StartAsync<T>(string contentPath, Func<T> load) where T : Asset
+    {
+        var request = new ResourceRequest<T>(contentPath);
+        Task.Run(() =>
+        {
+            var asset = (T?)Guarded(typeof(T), contentPath, load);
+            MainThread.Post(() => request.Complete(asset));
+        });
+        return request;
+    }
+
+    private static Asset? Guarded(Type type, string contentPath, Func<Asset> load)
     {
         try
         {
-            return LoadOrThrow(type, contentPath);
+            return load();
         }
         catch (FileNotFoundException)
         {
@@ -87,41 +202,72 @@ public static class Resources
         }
     }
 
-    /// <summary>Like <see cref="Load(Type,string)"/> but throws: <see cref="FileNotFoundException"/> when missing, the loader's error when malformed.</summary>
-    public static Asset LoadOrThrow(Type type, string contentPath)
+    // Cached under (cacheScope, type, path); a null cacheScope is the global resolution.
+    private static bool TryLoad(IContentSource source, IContentSource? cacheScope, Type type, string path, out Asset asset)
     {
-        var path = ContentPath.Normalize(contentPath);
+        var key = new CacheKey(cacheScope ?? source, type, path);
         Loader loader;
         lock (Gate)
         {
-            if (cache.TryGetValue((type, path), out var hit) && !hit.IsDestroyed) return hit;
-            loader = FindLoader(type) ?? throw new NotSupportedException($"no loader for asset type {type.Name}");
+            if (cache.TryGetValue(key, out var hit) && !hit.Asset.IsDestroyed)
+            {
+                asset = hit.Asset;
+                return true;
+            }
+            loader = LoaderFor(type, path);
         }
         foreach (var candidate in Candidates(path, loader.Extensions))
         {
-            if (!TryReadBytes(candidate, out var bytes)) continue;
+            if (!source.TryRead(candidate, out var bytes)) continue;
+            asset = Decode(loader, source, candidate, bytes);
+            lock (Gate) cache[key] = new CacheEntry(asset, source);
+            return true;
+        }
+        asset = null!;
+        return false;
+    }
+
+    private static Asset Decode(Loader loader, IContentSource source, string candidate, byte[] bytes)
+    {
+        var outer = scope;
+        scope = source;
+        try
+        {
             var asset = loader.Load(candidate, bytes);
             asset.ContentPath = candidate;
             if (string.IsNullOrEmpty(asset.Name)) asset.Name = Engine.ContentPath.NameOf(candidate);
-            lock (Gate) cache[(type, path)] = asset;
             return asset;
         }
-        throw new FileNotFoundException($"no content at '{path}'", path);
+        finally
+        {
+            scope = outer;
+        }
     }
 
-    /// <summary>Loads on a worker thread; the result is handed over on the main thread.</summary>
-    public static ResourceRequest<T> LoadAsync<T>(string contentPath) where T : Asset
+    private static IContentSource[] Sources(bool builtInOnly)
     {
-        var request = new ResourceRequest<T>(contentPath);
-        Task.Run(() =>
-        {
-            T? asset = null;
-            try { asset = (T)LoadOrThrow(typeof(T), contentPath); }
-            catch (FileNotFoundException) { }
-            catch (Exception ex) { Log.Error($"failed to load {typeof(T).Name} '{contentPath}': {ex.Message}"); }
-            MainThread.Post(() => request.Complete(asset));
-        });
-        return request;
+        lock (Gate) return builtInOnly ? [builtIn] : [.. mounted, builtIn];
+    }
+
+    private static void DropGlobalEntries()
+    {
+        List<CacheKey>? keys = null;
+        foreach (var key in cache.Keys)
+            if (key.Scope == null) (keys ??= []).Add(key);
+        if (keys != null) foreach (var k in keys) cache.Remove(k);
+    }
+
+    // A base type without its own loader (Asset itself) loads as whatever the path's extension names,
+    // taking the type registered first for that extension.
+    private static Loader LoaderFor(Type type, string path)
+    {
+        var loader = FindLoader(type);
+        if (loader != null) return loader;
+        var ext = Path.GetExtension(path);
+        if (ext.Length > 0)
+            foreach (var (t, l) in loaders)
+                if (type.IsAssignableFrom(t) && Array.Exists(l.Extensions, e => e.Equals(ext, StringComparison.OrdinalIgnoreCase))) return l;
+        throw new NotSupportedException($"no loader for asset type {type.Name} at '{path}'");
     }
 
     private static Loader? FindLoader(Type type)
@@ -136,25 +282,5 @@ public static class Resources
         yield return path;
         foreach (var ext in extensions)
             if (ext.Length > 0 && !path.EndsWith(ext, StringComparison.OrdinalIgnoreCase)) yield return path + ext;
-    }
-}
-
-/// <summary>A background load; yield it from a routine or poll <see cref="IsDone"/>.</summary>
-public sealed class ResourceRequest<T> : IWait where T : Asset
-{
-    internal ResourceRequest(string path) => Path = path;
-
-    public string Path { get; }
-    public bool IsDone { get; private set; }
-    public T? Asset { get; private set; }
-    public float Progress => IsDone ? 1f : 0f;
-    public bool KeepWaiting => !IsDone;
-    public event Action<ResourceRequest<T>>? Completed;
-
-    internal void Complete(T? asset)
-    {
-        Asset = asset;
-        IsDone = true;
-        Completed?.Invoke(this);
     }
 }
