@@ -10,6 +10,7 @@ public static class ContentPipeline
     public static IReadOnlyList<IBuildStep> Steps() =>
     [
         new ReadSourcesStep(),
+        new AtlasStep(),
         new AssignBundlesStep(),
         new WriteBundlesStep(),
         new HeadCopyStep(),

@@ -34,6 +34,7 @@ public static class Resources
         RegisterLoader(AudioClip.Extensions, AudioClip.FromBytes);
         RegisterLoader(SplineSettings.Extensions, SplineSettings.Parse);
         RegisterLoader([".manifest"], static (path, b) => AssetBundleManifest.Parse(path, b));
+        RegisterLoader([SpriteAtlas.Extension], SpriteAtlas.Parse);
     }
 
     /// <summary>Registers how an asset type is made from bytes, and the file extensions tried for it.</summary>
@@ -152,7 +153,7 @@ public static class Resources
             {
                 if (!source.TryRead(candidate, out var bytes)) continue;
                 var asset = Decode(loader, source, candidate, bytes);
-                lock (Gate) cache[key] = new CacheEntry(asset, source);
+                Remember(key, candidate, asset, source);
                 return asset;
             }
         }
@@ -220,11 +221,23 @@ public static class Resources
         {
             if (!source.TryRead(candidate, out var bytes)) continue;
             asset = Decode(loader, source, candidate, bytes);
-            lock (Gate) cache[key] = new CacheEntry(asset, source);
+            Remember(key, candidate, asset, source);
             return true;
         }
         asset = null!;
         return false;
+    }
+
+    // Under the path as asked and as found, so "X" and "X.prefab" give the same asset.
+    private static void Remember(CacheKey key, string found, Asset asset, IContentSource source)
+    {
+        var entry = new CacheEntry(asset, source);
+        lock (Gate)
+        {
+            cache[key] = entry;
+            var foundKey = key with { Path = found };
+            if (found != key.Path && (!cache.TryGetValue(foundKey, out var old) || old.Asset.IsDestroyed)) cache[foundKey] = entry;
+        }
     }
 
     private static Asset Decode(Loader loader, IContentSource source, string candidate, byte[] bytes)

@@ -9,6 +9,8 @@ public sealed class AssignBundlesStep : IBuildStep
     {
         foreach (var path in context.Files.Keys)
         {
+            // Earlier steps (atlases) may have placed their outputs already.
+            if (context.BundleOf.ContainsKey(path)) continue;
             var bundle = context.Rules.BundleFor(path);
             if (bundle != null) context.BundleOf[path] = bundle;
         }

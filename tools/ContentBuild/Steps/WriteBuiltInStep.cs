@@ -1,13 +1,12 @@
 namespace ContentBuild;
 
-/// <summary>Writes the content that no bundle holds into the built-in folder "Assets".</summary>
+/// <summary>Writes the content that no bundle holds into the built-in folder "Assets" (made only when something stays built-in).</summary>
 public sealed class WriteBuiltInStep : IBuildStep
 {
     public string Name => "built-in content";
 
     public void Run(BuildContext context)
     {
-        Directory.CreateDirectory(Path.Combine(context.OutputRoot, "Assets"));
         foreach (var (path, bytes) in context.Files)
         {
             if (context.BundleOf.ContainsKey(path)) continue;
