@@ -17,5 +17,7 @@ public static partial class ResourceManager
 
     public static Font? LoadFont(string path) => Load<Font>(path);
 
+    public static SplineSettings? LoadSpline(string path) => Load<SplineSettings>(path);
+
     public static MyAsyncOperation? LoadSpriteAsync(string path) => LoadAsync<Sprite>(path);
 }
