@@ -133,8 +133,8 @@ public static class Resources
     public static Asset LoadOrThrow(Type type, string contentPath)
     {
         var path = ContentPath.Normalize(contentPath);
-        var own = scope;
-        if (own != null && TryLoad(own, own, type, path, out var nested)) return nested;
+        var inner = scope;
+        if (inner != null && TryLoad(inner, inner, type, path, out var nested)) return nested;
         var key = new CacheKey(null, type, path);
         Loader loader;
         lock (Gate)
@@ -149,11 +149,22 @@ public static class Resources
                 lock (Gate) cache[key] = new CacheEntry(made, source);
                 return made;
             }
+            // Already made from this source (by a load of this source alone, or nested in another asset's load).
+            var own = new CacheKey(source, type, path);
+            lock (Gate)
+            {
+                if (cache.TryGetValue(own, out var earlier) && !earlier.Asset.IsDestroyed)
+                {
+                    cache[key] = earlier;
+                    return earlier.Asset;
+                }
+            }
             foreach (var candidate in Candidates(path, loader.Extensions))
             {
                 if (!source.TryRead(candidate, out var bytes)) continue;
                 var asset = Decode(loader, source, candidate, bytes);
                 Remember(key, candidate, asset, source);
+                Remember(own, candidate, asset, source);
                 return asset;
             }
         }
