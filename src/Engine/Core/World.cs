@@ -365,35 +365,78 @@ public static partial class World
 
     // ---- steps ----
 
-    internal static void RunUpdate() => Run(updateList, StepMask.Update);
-    internal static void RunFixedUpdate() => Run(fixedList, StepMask.FixedUpdate);
-    internal static void RunLateUpdate() => Run(lateList, StepMask.LateUpdate);
-
-    private static void Run(List<Component> list, StepMask step)
+    internal static void RunUpdate()
     {
-        // Span over the list: the list is not changed before the next commit.
-        var span = CollectionsMarshal.AsSpan(list);
-        for (int i = 0; i < span.Length; i++)
+        // The try sits outside the walk: entering it once per frame, not once per component.
+        // A throwing component is logged and the walk resumes after it.
+        var span = CollectionsMarshal.AsSpan(updateList);
+        int i = 0;
+        while (i < span.Length)
         {
-            var c = span[i];
-            // enableNotified means "enabled and active in the hierarchy" and lives on the component:
-            // the walk never reads the object, one memory access less per component.
-            if (c.stage != LifecycleStage.Started || !c.enableNotified) continue;
             try
             {
-                switch (step)
+                for (; i < span.Length; i++)
                 {
-                    case StepMask.Update: c.Update(); break;
-                    case StepMask.FixedUpdate: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
+                    var c = span[i];
+                    // enableNotified means "enabled and active in the hierarchy" and lives on the
+                    // component: the walk never reads the object.
+                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.Update();
                 }
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})");
+                LogStepFailure(span[i], StepMask.Update, ex);
+                i++;
             }
         }
     }
+
+    internal static void RunFixedUpdate()
+    {
+        var span = CollectionsMarshal.AsSpan(fixedList);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.FixedUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                LogStepFailure(span[i], StepMask.FixedUpdate, ex);
+                i++;
+            }
+        }
+    }
+
+    internal static void RunLateUpdate()
+    {
+        var span = CollectionsMarshal.AsSpan(lateList);
+        int i = 0;
+        while (i < span.Length)
+        {
+            try
+            {
+                for (; i < span.Length; i++)
+                {
+                    var c = span[i];
+                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.LateUpdate();
+                }
+            }
+            catch (Exception ex)
+            {
+                LogStepFailure(span[i], StepMask.LateUpdate, ex);
+                i++;
+            }
+        }
+    }
+
+    private static void LogStepFailure(Component c, StepMask step, Exception ex)
+        => Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})");
 
     /// <summary>Tells every awake component that the application gained or lost focus.</summary>
     public static void NotifyFocus(bool hasFocus)
