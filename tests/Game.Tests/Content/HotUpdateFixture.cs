@@ -1,0 +1,80 @@
+using System.Diagnostics;
+using Engine;
+using Servers;
+
+namespace Game.Tests.Content;
+
+/// <summary>
+/// One client against a loopback HTTPS content server: temporary folders, a headless host whose
+/// real-time clock is the wall clock (the checks' time-outs are real seconds), the server's root
+/// trusted through the setting, and an object with the content components.
+/// </summary>
+public sealed class HotUpdateFixture : IDisposable
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(15);
+
+    private readonly string oldPlatform = Application.PlatformName;
+    private readonly bool oldEditor = Application.IsEditor;
+    private readonly Func<string> oldHost = HotUpdateAddress.HostSource;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public HotUpdateFixture()
+    {
+        Log.ConsoleEcho = false;
+        Folders = new TempAppFolders();
+        Host = HeadlessHost.Start();
+        Time.RealClock = () => wall.Elapsed.TotalSeconds;
+        var root = TestCertificates.CreateRoot();
+        StoredSettings.SetString(Https.TrustedRootKey, TestCertificates.WritePem(root, Path.Combine(Folders.Root, "root.pem")));
+        Server = new ContentServer(TestCertificates.CreateServer(root));
+        HotUpdateAddress.HostSource = () => Server.Host;
+        Application.PlatformName = "Windows";
+        Application.IsEditor = false;
+        Services = new GameObject("HotUpdate");
+        Versions = Services.AddComponent<GameVersion>();
+    }
+
+    public TempAppFolders Folders { get; }
+    public EngineHost Host { get; }
+    public ContentServer Server { get; }
+    public GameObject Services { get; }
+    public GameVersion Versions { get; }
+
+    /// <summary>Steps frames until <paramref name="done"/> holds, waiting on the sockets between frames.</summary>
+    public void StepUntil(Func<bool> done)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            Host.Step();
+            if (done()) return;
+            if (clock.Elapsed > Limit) throw new TimeoutException("condition not met within " + Limit);
+            // waiting for the sockets, not for time
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Steps frames for a while of real time, for checks that something does not happen.</summary>
+    public void StepFor(TimeSpan span)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < span)
+        {
+            Host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
+    public void Dispose()
+    {
+        EngineObject.Destroy(Services);
+        Host.Step();
+        Server.Dispose();
+        Host.Dispose();
+        StoredSettings.Unload();
+        HotUpdateAddress.HostSource = oldHost;
+        Application.PlatformName = oldPlatform;
+        Application.IsEditor = oldEditor;
+        Folders.Dispose();
+    }
+}
