@@ -42,6 +42,9 @@ public sealed class ContentServer : IDisposable
     /// <summary>Paths asked for, in arrival order (also those that failed).</summary>
     public string[] Requests => [.. requests];
 
+    /// <summary>Called with each request's path (on a server thread) before it is answered.</summary>
+    public Action<string>? Requested { get; set; }
+
     /// <summary>Transfers whose client went away while the server held them back.</summary>
     public int AbandonedTransfers => Volatile.Read(ref abandoned);
 
@@ -109,6 +112,15 @@ public sealed class ContentServer : IDisposable
 
         public void Release() => released.TrySetResult();
 
+        /// <summary>Ends the held transfer here: the connection closes without the rest of the body.</summary>
+        public void Cut()
+        {
+            IsCut = true;
+            released.TrySetResult();
+        }
+
+        internal bool IsCut { get; private set; }
+
         internal void MarkReached() => reached.TrySetResult();
     }
 
@@ -142,6 +154,7 @@ public sealed class ContentServer : IDisposable
                 string? path = await ReadRequestPath(tls).ConfigureAwait(false);
                 if (path == null) return;
                 requests.Enqueue(path);
+                Requested?.Invoke(path);
                 await Answer(tls, path).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is IOException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException or SocketException)
@@ -211,7 +224,7 @@ public sealed class ContentServer : IDisposable
                 await stream.WriteAsync(body.AsMemory(0, keep), stopping.Token).ConfigureAwait(false);
                 await stream.FlushAsync(stopping.Token).ConfigureAwait(false);
                 fault.Gate!.MarkReached();
-                if (!await WaitForLeave(stream, fault.Gate.Released).ConfigureAwait(false)) return;
+                if (!await WaitForLeave(stream, fault.Gate.Released).ConfigureAwait(false) || fault.Gate.IsCut) return;
                 await stream.WriteAsync(body.AsMemory(keep), stopping.Token).ConfigureAwait(false);
                 break;
             default:

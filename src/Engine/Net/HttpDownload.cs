@@ -34,6 +34,14 @@ public sealed partial class HttpDownload : IWait, IDisposable
         return download;
     }
 
+    /// <summary>A download that fetches nothing and ends as failed with <paramref name="error"/> on the next frame.</summary>
+    public static HttpDownload Failed(string url, string error)
+    {
+        var download = new HttpDownload(url, default);
+        MainThread.Post(() => download.Finish(null, error));
+        return download;
+    }
+
     /// <summary>Transfers whose worker has not ended yet (aborted ones until their worker notices).</summary>
     public static int RunningCount => Volatile.Read(ref running);
 

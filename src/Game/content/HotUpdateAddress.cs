@@ -17,6 +17,13 @@ public static class HotUpdateAddress
     // Stand-ins for the start-up object's settings until it holds them.
     internal static Func<string> HostSource { get; set; } = static () => "";
     internal static Func<bool> EditorHotUpdateTestSource { get; set; } = static () => false;
+    internal static Func<string, string> VersionCodeSource { get; set; } = static _ => "";
+
+    /// <summary>
+    /// This build's version code for its platform, application version "-" content version (the
+    /// Windows code in the Windows build and the Windows editor).
+    /// </summary>
+    public static string VersionCode => VersionCodeSource(PlatformFolder ?? "Windows") ?? "";
 
     /// <summary>The content host (the selected server entry's content host).</summary>
     public static string Host => HostSource() ?? "";

@@ -16,6 +16,8 @@ public sealed class HotUpdateFixture : IDisposable
     private readonly string oldPlatform = Application.PlatformName;
     private readonly bool oldEditor = Application.IsEditor;
     private readonly Func<string> oldHost = HotUpdateAddress.HostSource;
+    private readonly Func<string, string> oldVersionCode = HotUpdateAddress.VersionCodeSource;
+    private readonly TimeSpan oldStall = Https.DefaultStallTimeout;
     private readonly Stopwatch wall = Stopwatch.StartNew();
 
     public HotUpdateFixture()
@@ -32,6 +34,34 @@ public sealed class HotUpdateFixture : IDisposable
         Application.IsEditor = false;
         Services = new GameObject("HotUpdate");
         Versions = Services.AddComponent<GameVersion>();
+        Table = Services.AddComponent<BundleVersion>();
+        Downloader = Services.AddComponent<BundleDownloader>();
+        BundleVersion.bundleVersionDic = new(StringComparer.Ordinal);
+        BundleVersion.UpgradingVersion = false;
+        BundleVersion.IsUpgradeVersionError = false;
+    }
+
+    public BundleVersion Table { get; }
+    public BundleDownloader Downloader { get; }
+
+    public string DownloadFolder => Path.Combine(Folders.Persistent, "AssetBundles");
+
+    public string LocalTableFile => Path.Combine(Folders.Persistent, "VersionInfo.txt");
+
+    /// <summary>Installs the pack as the program's shipped content and runs the start-up steps (local table, loader).</summary>
+    public void Ship(ContentPack pack)
+    {
+        pack.Install(AppPaths.StreamingAssetsPath);
+        BundleVersion.Init();
+        BundleLoader.Init();
+    }
+
+    /// <summary>Runs the content check to its answer, then the upgrade (if it started) to its end.</summary>
+    public BundleVersion.sCheckVersionResult CheckAndUpgrade()
+    {
+        var result = Table.CheckVersion();
+        StepUntil(() => result.IsReturn && !BundleVersion.UpgradingVersion);
+        return result;
     }
 
     public TempAppFolders Folders { get; }
@@ -48,7 +78,7 @@ public sealed class HotUpdateFixture : IDisposable
         {
             Host.Step();
             if (done()) return;
-            if (clock.Elapsed > Limit) throw new TimeoutException("condition not met within " + Limit);
+            if (clock.Elapsed > Limit) throw new TimeoutException("condition not met within " + Limit + "; requests: " + string.Join(", ", Server.Requests));
             // waiting for the sockets, not for time
             Thread.Sleep(1);
         }
@@ -73,6 +103,10 @@ public sealed class HotUpdateFixture : IDisposable
         Host.Dispose();
         StoredSettings.Unload();
         HotUpdateAddress.HostSource = oldHost;
+        HotUpdateAddress.VersionCodeSource = oldVersionCode;
+        Https.DefaultStallTimeout = oldStall;
+        BundleVersion.bundleVersionDic = new(StringComparer.Ordinal);
+        BundleLoader.Init();
         Application.PlatformName = oldPlatform;
         Application.IsEditor = oldEditor;
         Folders.Dispose();
