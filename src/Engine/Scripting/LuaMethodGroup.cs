@@ -7,7 +7,7 @@ namespace Engine;
 /// overload whose parameters fit the script's arguments best; generic methods take their type
 /// arguments as leading class tables (<c>go:GetComponent(CS.Engine.Transform)</c>).
 /// </summary>
-internal sealed class LuaMethodGroup(string typeName, string name)
+internal sealed class LuaMethodGroup(string typeName, string name, Type? selfType = null)
 {
     private readonly List<Overload> overloads = [];
 
@@ -33,9 +33,10 @@ internal sealed class LuaMethodGroup(string typeName, string name)
     public int Invoke(IntPtr L, int first, int count)
     {
         var env = LuaEnv.FromState(L);
-        var o = Pick(env, L, first, count);
         try
         {
+            if (selfType != null) LuaConv.Self(L, selfType);
+            var o = Pick(env, L, first, count);
             return o.Run(env, L, first, count);
         }
         catch (LuaArgumentException ex)

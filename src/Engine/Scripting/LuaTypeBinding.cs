@@ -100,9 +100,9 @@ internal sealed class LuaTypeBinding
                     if (p.Name == "Item" && LuaTypePolicy.IsMemberVisible(p))
                     {
                         if (p.GetMethod is { IsPublic: true } g && LuaTypePolicy.IsMemberVisible(g) && (IndexGet == null || !IndexGet.HasSignature(g)))
-                            (IndexGet ??= new LuaMethodGroup(Name, "get_Item")).Add(g);
+                            (IndexGet ??= new LuaMethodGroup(Name, "get_Item", type)).Add(g);
                         if (p.SetMethod is { IsPublic: true } s && LuaTypePolicy.IsMemberVisible(s) && (IndexSet == null || !IndexSet.HasSignature(s)))
-                            (IndexSet ??= new LuaMethodGroup(Name, "set_Item")).Add(s);
+                            (IndexSet ??= new LuaMethodGroup(Name, "set_Item", type)).Add(s);
                     }
                     continue;
                 }
@@ -128,7 +128,7 @@ internal sealed class LuaTypeBinding
         }
         foreach (var (name, list) in methods)
         {
-            var g = new LuaMethodGroup(Name, name);
+            var g = new LuaMethodGroup(Name, name, type);
             foreach (var m in list) g.Add(m);
             Methods[name] = g;
         }

@@ -70,7 +70,8 @@ internal static class LuaTypePolicy
         if (IsForbidden(t)) return false;
         if (t.IsGenericType && !t.IsGenericTypeDefinition && OpenBaseTypes.Contains(t.GetGenericTypeDefinition())) return true;
         if (OpenBaseTypes.Contains(t)) return true;
-        if (LuaExports.IsExported(t)) return true;
+        for (var d = t; d != null; d = d.DeclaringType)
+            if (LuaExports.IsExported(d)) return t.IsVisible;
         return t.IsVisible && LuaExports.IsOpenAssembly(t.Assembly);
     }
 

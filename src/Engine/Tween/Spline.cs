@@ -5,11 +5,16 @@ namespace Engine;
 /// <summary>
 /// A path through nodes: Catmull-Rom curves through every node, straight lines between them, or
 /// cubic Bézier segments (node, two handles, node, ...) when asked and the node count fits.
+/// <see cref="GetPoint"/> gives each segment an equal share of 0..1; <see cref="GetPointByDistance"/>
+/// goes by length, so path tweens move at a steady speed whatever the spacing of the nodes.
 /// </summary>
 public sealed class Spline
 {
+    private const int StepsPerSegment = 32;
+
     private readonly List<Vector3> nodes;
     private float length = -1f;
+    private float[] distances = [];
 
     public Spline(IEnumerable<Vector3> nodes, bool useBezierIfPossible = false, bool useStraightLines = false)
     {
@@ -88,25 +93,60 @@ public sealed class Spline
     {
         get
         {
-            if (length >= 0f) return length;
-            float sum = 0f;
-            int segments = SegmentCount;
-            if (UseStraightLines)
-            {
-                for (int s = 0; s < segments; s++) sum += Vector3.Distance(Node(s), Node(s + 1));
-            }
-            else if (segments > 0)
-            {
-                int steps = segments * 32;
-                var prev = GetPoint(0f);
-                for (int i = 1; i <= steps; i++)
-                {
-                    var p = GetPoint(i / (float)steps);
-                    sum += Vector3.Distance(prev, p);
-                    prev = p;
-                }
-            }
-            return length = sum;
+            Measure();
+            return length;
         }
+    }
+
+    /// <summary>The point <paramref name="t"/> of the way along the path by length (0 = start, 1 = end).</summary>
+    public Vector3 GetPointByDistance(float t) => GetPoint(ParameterAt(t));
+
+    /// <summary>The unit direction of travel <paramref name="t"/> of the way along the path by length (zero when the path has no length there).</summary>
+    public Vector3 GetDirectionByDistance(float t)
+    {
+        float u = ParameterAt(t);
+        const float h = 1e-3f;
+        var d = GetPoint(MathF.Min(1f, u + h)) - GetPoint(MathF.Max(0f, u - h));
+        float len = d.Length();
+        return len > 1e-7f ? d / len : Vector3.Zero;
+    }
+
+    /// <summary>Fills the table of lengths from the start at evenly spaced parameters.</summary>
+    private void Measure()
+    {
+        if (length >= 0f) return;
+        int segments = SegmentCount;
+        int steps = Math.Max(1, segments * (UseStraightLines ? 1 : StepsPerSegment));
+        distances = new float[steps + 1];
+        float sum = 0f;
+        var prev = GetPoint(0f);
+        for (int i = 1; i <= steps; i++)
+        {
+            var p = GetPoint(i / (float)steps);
+            sum += Vector3.Distance(prev, p);
+            distances[i] = sum;
+            prev = p;
+        }
+        length = sum;
+    }
+
+    /// <summary>The parameter of <see cref="GetPoint"/> at a fraction of the length.</summary>
+    private float ParameterAt(float t)
+    {
+        Measure();
+        t = Math.Clamp(t, 0f, 1f);
+        if (length <= 0f) return t;
+        float target = t * length;
+        int lo = 0, hi = distances.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (distances[mid] < target) lo = mid + 1;
+            else hi = mid;
+        }
+        if (lo == 0) return 0f;
+        float d0 = distances[lo - 1], d1 = distances[lo];
+        float f = d1 > d0 ? (target - d0) / (d1 - d0) : 0f;
+        return (lo - 1 + f) / (distances.Length - 1);
     }
 }
