@@ -43,6 +43,9 @@ public static class LuaExports
         deniedMembers.Add((typeof(Resources), nameof(Resources.Mount)));
         deniedMembers.Add((typeof(Resources), nameof(Resources.Unmount)));
         deniedMembers.Add((typeof(Resources), nameof(Resources.RegisterLoader)));
+        // Bundles reach scripts through the game's loader, which checks names; not by file path.
+        deniedMembers.Add((typeof(AssetBundle), nameof(AssetBundle.LoadFromFile)));
+        deniedMembers.Add((typeof(AssetBundle), nameof(AssetBundle.LoadFromFileAsync)));
     }
 
     private static void ExportCore(Type type, string name) => exported[name] = type;

@@ -22,9 +22,12 @@ public sealed class SplineTests : IDisposable
     {
         var s = new Spline([V(0, 0), V(3, 0), V(3, 4)], useStraightLines: true);
 
-        Assert.Equal(SplineKind.StraightLines, s.Kind);
+        Assert.True(s.UseStraightLines);
         Assert.Equal(7f, s.Length, 4);
-        Assert.Equal(V(3, 0), s.GetPoint(3f / 7f));
+        Assert.Equal(V(3, 0), s.GetPoint(0.5f));
+        var third = s.GetPointByDistance(3f / 7f);
+        Assert.Equal(3f, third.X, 4);
+        Assert.Equal(0f, third.Y, 4);
         Assert.Equal(12f, s.Close().Length, 4);
     }
 
@@ -34,10 +37,10 @@ public sealed class SplineTests : IDisposable
         var nodes = new[] { V(0, 0), V(2, 3), V(5, 1), V(7, 4) };
         var s = new Spline(nodes);
 
-        Assert.Equal(SplineKind.CatmullRom, s.Kind);
+        Assert.False(s.UseBezier || s.UseStraightLines);
         for (int i = 0; i < nodes.Length; i++)
         {
-            var p = s.GetPointOnCurve((float)i / (nodes.Length - 1));
+            var p = s.GetPoint((float)i / (nodes.Length - 1));
             Assert.Equal(nodes[i].X, p.X, 4);
             Assert.Equal(nodes[i].Y, p.Y, 4);
         }
@@ -53,6 +56,7 @@ public sealed class SplineTests : IDisposable
 
         Assert.Equal(3f, s.Length, 3);
         Assert.Equal(1.5f, s.GetPoint(0.5f).X, 3);
+        Assert.Equal(0.75f, s.GetPointByDistance(0.25f).X, 2);
     }
 
     [Fact]
@@ -63,22 +67,23 @@ public sealed class SplineTests : IDisposable
         // Between the inscribed square (4·√2) and the circumscribed one (8); near the circle (2π).
         Assert.InRange(s.Length, 4 * MathF.Sqrt(2), 8f);
         Assert.Equal(2 * MathF.PI, s.Length, 0);
-        var end = s.GetPoint(1f);
+        var end = s.GetPointByDistance(1f);
         Assert.Equal(1f, end.X, 3);
         Assert.Equal(0f, end.Y, 3);
     }
 
     [Fact]
-    public void BezierCurvesUseTheMiddleNodesAsControlPoints()
+    public void BezierSegmentsUseTheirMiddleNodesAsHandles()
     {
-        var quad = new Spline([V(0, 0), V(1, 2), V(2, 0)], useBezierIfPossible: true);
         var cubic = new Spline([V(0, 0), V(0, 1), V(1, 1), V(1, 0)], useBezierIfPossible: true);
+        var two = new Spline([V(0, 0), V(0, 1), V(1, 1), V(1, 0), V(1, -1), V(2, -1), V(2, 0)], useBezierIfPossible: true);
 
-        Assert.Equal(SplineKind.QuadraticBezier, quad.Kind);
-        Assert.Equal(1f, quad.GetPointOnCurve(0.5f).Y, 4);
-        Assert.Equal(SplineKind.CubicBezier, cubic.Kind);
-        Assert.Equal(0.75f, cubic.GetPointOnCurve(0.5f).Y, 4);
-        Assert.Equal(SplineKind.CatmullRom, new Spline([V(0, 0), V(1, 1), V(2, 0), V(3, 1), V(4, 0)], useBezierIfPossible: true).Kind);
+        Assert.True(cubic.UseBezier);
+        Assert.Equal(0.75f, cubic.GetPoint(0.5f).Y, 4);
+        Assert.True(two.UseBezier);
+        Assert.Equal(V(1, 0), two.GetPoint(0.5f));
+        Assert.Equal(-0.75f, two.GetPoint(0.75f).Y, 4);
+        Assert.False(new Spline([V(0, 0), V(1, 1), V(2, 0), V(3, 1), V(4, 0)], useBezierIfPossible: true).UseBezier);
     }
 
     [Fact]
@@ -88,7 +93,7 @@ public sealed class SplineTests : IDisposable
 
         Assert.Equal(V(4, 4), s.GetPoint(0));
         Assert.Equal(V(0, 0), s.GetPoint(1));
-        Assert.Equal(-1f, s.GetDirection(0.25f).Y, 3);
+        Assert.Equal(-1f, s.GetDirectionByDistance(0.25f).Y, 3);
     }
 
     [Fact]
