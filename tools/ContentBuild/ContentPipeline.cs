@@ -4,12 +4,13 @@ namespace ContentBuild;
 public static class ContentPipeline
 {
     /// <summary>
-    /// The steps in their order: sources are read, then transformed (atlases), given their bundles,
+    /// The steps in their order: sources are read, then transformed (tables and scripts encoded, atlases), given their bundles,
     /// packed, given their head copies, listed in the version table, and the rest is written built-in.
     /// </summary>
     public static IReadOnlyList<IBuildStep> Steps() =>
     [
         new ReadSourcesStep(),
+        new EncodeTextAssetsStep(),
         new AtlasStep(),
         new AssignBundlesStep(),
         new WriteBundlesStep(),

@@ -22,15 +22,23 @@ public sealed partial class ConfigManager
 
     internal static bool DecodesTextAssets => !Application.IsEditor || UseEditorResDecodeTest;
 
-    // Stand-ins for the start-up object's settings and the text-asset encoder until they exist;
-    // each is the single place to switch.
+    // The start-up object's settings and the text-asset encoder; setting these here changes the
+    // live value without saving it.
 
     /// <summary>The editor's switch to decode text assets as the devices do.</summary>
-    internal static bool UseEditorResDecodeTest { get; set; }
+    internal static bool UseEditorResDecodeTest
+    {
+        get => GameMain.bUseEditorResDecodeTest;
+        set => GameMain.bUseEditorResDecodeTest = value;
+    }
 
     /// <summary>Undoes the content build's text encoding.</summary>
-    internal static string DecodeText(string text) => text;
+    internal static string DecodeText(string text) => ResEncoder.DecodeTxt(text);
 
     /// <summary>The current language, whose column the text table is read for.</summary>
-    internal static ELanguage CurrentLanguage { get; set; }
+    internal static ELanguage CurrentLanguage
+    {
+        get => GameMain.language;
+        set => GameMain.language = value;
+    }
 }

@@ -12,8 +12,12 @@ internal static class ContentPlatform
     /// <summary>Length of the head copy in front of every bundle (and the offset bundles open from).</summary>
     public const ulong HeadCopyLength = 88;
 
-    /// <summary>Stand-in for the decode switch of the editor mode until the start-up settings provide it.</summary>
-    public static bool UseEditorResDecodeTest { get; set; }
+    /// <summary>The decode switch of the editor mode (the start-up object's setting; set here, it is not saved).</summary>
+    public static bool UseEditorResDecodeTest
+    {
+        get => GameMain.bUseEditorResDecodeTest;
+        set => GameMain.bUseEditorResDecodeTest = value;
+    }
 
     /// <summary>Stand-in for the load mode until the start-up settings provide it; outside the editor always Auto.</summary>
     public static ResLoadMode EditorLoadType { get; set; } = ResLoadMode.Resource;
@@ -28,8 +32,8 @@ internal static class ContentPlatform
     /// <summary>Whether text assets come back decoded.</summary>
     public static bool DecodeTextAssets => ReadsDeviceFormat;
 
-    /// <summary>Stand-in for the text-asset decoder until the encoder lands.</summary>
-    public static Func<string, string> DecodeText { get; set; } = static t => t;
+    /// <summary>The text-asset decoder; tests may put another in.</summary>
+    public static Func<string, string> DecodeText { get; set; } = ResEncoder.DecodeTxt;
 }
 
 /// <summary>Where assets are looked for (values as the start-up settings number them).</summary>

@@ -44,10 +44,10 @@ public sealed class ConfigScene : IDisposable
 
     public string TableFile(string name) => Path.Combine(Root, "Assets", "RawResources", "Config", name);
 
-    /// <summary>Writes a table of the content as the content build ships it.</summary>
+    /// <summary>Writes a table as the current mode reads it: as the content build ships it, or as a plain source table in the editor.</summary>
     public void WriteTable(string name, string text)
     {
-        File.WriteAllText(Path.Combine(Root, "Assets", "RawResources", "Config", name), Encode(text));
+        File.WriteAllText(Path.Combine(Root, "Assets", "RawResources", "Config", name), ConfigManager.DecodesTextAssets ? Encode(text) : text);
     }
 
     public void DeleteTable(string name)
@@ -56,7 +56,7 @@ public sealed class ConfigScene : IDisposable
     }
 
     /// <summary>The content build's text encoding, undone by the reader on this platform.</summary>
-    public static string Encode(string text) => text;
+    public static string Encode(string text) => ResEncoder.EncodeTxt(text);
 
     public List<string> Messages(LogLevel level)
     {
