@@ -94,7 +94,7 @@ public static partial class BundleLoader
     /// </summary>
     public static void MountForLoadType()
     {
-        if (ContentPlatform.LoadType is ResLoadMode.Bundle or ResLoadMode.Auto) Resources.Mount(BundleContentSource.Instance);
+        if (ContentPlatform.LoadType is GameMain.eResLoadType.Bundle or GameMain.eResLoadType.Auto) Resources.Mount(BundleContentSource.Instance);
         else Resources.Unmount(BundleContentSource.Instance);
     }
 

@@ -9,9 +9,6 @@ namespace Game;
 /// </summary>
 internal static class ContentPlatform
 {
-    /// <summary>Length of the head copy in front of every bundle (and the offset bundles open from).</summary>
-    public const ulong HeadCopyLength = 88;
-
     /// <summary>The decode switch of the editor mode (the start-up object's setting; set here, it is not saved).</summary>
     public static bool UseEditorResDecodeTest
     {
@@ -19,27 +16,22 @@ internal static class ContentPlatform
         set => GameMain.bUseEditorResDecodeTest = value;
     }
 
-    /// <summary>Stand-in for the load mode until the start-up settings provide it; outside the editor always Auto.</summary>
-    public static ResLoadMode EditorLoadType { get; set; } = ResLoadMode.Resource;
-
-    public static ResLoadMode LoadType => Application.IsEditor ? EditorLoadType : ResLoadMode.Auto;
+    /// <summary>
+    /// The start-up object's load mode; before it wakes, what it would give: Auto outside the
+    /// editor, its default (built-in content only) inside.
+    /// </summary>
+    public static GameMain.eResLoadType LoadType =>
+        GameMain.HasInstance ? GameMain.Instance.ResLoadType
+        : Application.IsEditor ? GameMain.eResLoadType.Resource : GameMain.eResLoadType.Auto;
 
     public static bool ReadsDeviceFormat => !Application.IsEditor || UseEditorResDecodeTest;
 
-    /// <summary>Offset bundles are opened from.</summary>
-    public static ulong BundleOffset => ReadsDeviceFormat ? HeadCopyLength : 0;
+    /// <summary>Offset bundles are opened from: the head-copy length, or 0 in the editor without the decode switch.</summary>
+    public static ulong BundleOffset => ReadsDeviceFormat ? ResEncoder.maingame : 0;
 
     /// <summary>Whether text assets come back decoded.</summary>
     public static bool DecodeTextAssets => ReadsDeviceFormat;
 
     /// <summary>The text-asset decoder; tests may put another in.</summary>
     public static Func<string, string> DecodeText { get; set; } = ResEncoder.DecodeTxt;
-}
-
-/// <summary>Where assets are looked for (values as the start-up settings number them).</summary>
-public enum ResLoadMode
-{
-    Resource = 1,
-    Bundle = 2,
-    Auto = 3,
 }

@@ -13,9 +13,9 @@ public static partial class ResourceManager
 
     public static Asset? Load(Type type, string path) => ContentPlatform.LoadType switch
     {
-        ResLoadMode.Resource => LoadFromResource(type, path),
-        ResLoadMode.Bundle => LoadFromBundle(type, path),
-        ResLoadMode.Auto => LoadFromBundle(type, path) ?? LoadFromResource(type, path),
+        GameMain.eResLoadType.Resource => LoadFromResource(type, path),
+        GameMain.eResLoadType.Bundle => LoadFromBundle(type, path),
+        GameMain.eResLoadType.Auto => LoadFromBundle(type, path) ?? LoadFromResource(type, path),
         _ => null,
     };
 
@@ -47,14 +47,14 @@ public static partial class ResourceManager
 
     public static MyAsyncOperation? LoadAsync(Type type, string path) => ContentPlatform.LoadType switch
     {
-        ResLoadMode.Auto or ResLoadMode.Bundle => LoadFromBundleAsync(type, path),
-        ResLoadMode.Resource => LoadFromResourceAsync(type, path),
+        GameMain.eResLoadType.Auto or GameMain.eResLoadType.Bundle => LoadFromBundleAsync(type, path),
+        GameMain.eResLoadType.Resource => LoadFromResourceAsync(type, path),
         _ => null,
     };
 
     public static MyAsyncOperation LoadFromBundleAsync(Type type, string path)
     {
-        Func<Asset?>? fallback = ContentPlatform.LoadType == ResLoadMode.Auto ? () => LoadFromResource(type, path) : null;
+        Func<Asset?>? fallback = ContentPlatform.LoadType == GameMain.eResLoadType.Auto ? () => LoadFromResource(type, path) : null;
         return new MyAsyncOperation(BundleLoader.LoadAsync(type, path, string.Empty, fallback));
     }
 

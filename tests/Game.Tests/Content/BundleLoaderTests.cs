@@ -36,7 +36,6 @@ public sealed class BundleLoaderTests : IDisposable
         BundleLoader.CrcMismatch -= OnMismatch;
         Application.IsEditor = false;
         ContentPlatform.UseEditorResDecodeTest = false;
-        ContentPlatform.EditorLoadType = ResLoadMode.Resource;
         shelf.Dispose();
         log.Dispose();
         host.Dispose();
@@ -99,22 +98,20 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, ResLoadMode.Auto, "built-in")]
-    [InlineData(true, ResLoadMode.Auto, "built-in")]
-    [InlineData(true, ResLoadMode.Bundle, null)]
-    [InlineData(true, ResLoadMode.Resource, "built-in")]
-    public void APathInNoMapFallsBackToTheBuiltInContentOnlyInAuto(bool editor, ResLoadMode mode, string? expected)
+    [InlineData(false, GameMain.eResLoadType.Auto, "built-in")]
+    [InlineData(true, GameMain.eResLoadType.Auto, "built-in")]
+    [InlineData(true, GameMain.eResLoadType.Bundle, null)]
+    [InlineData(true, GameMain.eResLoadType.Resource, "built-in")]
+    public void APathInNoMapFallsBackToTheBuiltInContentOnlyInAuto(bool editor, GameMain.eResLoadType mode, string? expected)
     {
         shelf.Bundle("data.ab", [], ("Assets/Data/bundled.txt", BundleShelf.Text("bundled")));
         shelf.BuiltIn("Assets/Data/loose.txt", BundleShelf.Text("built-in"));
         shelf.Publish();
-        Application.IsEditor = editor;
-        ContentPlatform.UseEditorResDecodeTest = editor;
-        ContentPlatform.EditorLoadType = mode;
+        UseMode(editor, mode);
 
         Assert.Null(BundleLoader.Load<TextAsset>("Assets/Data/loose.txt", ""));
         Assert.Equal(expected, ResourceManager.Load<TextAsset>("Assets/Data/loose.txt")?.Text);
-        Assert.Equal(mode == ResLoadMode.Resource ? null : "bundled", ResourceManager.Load<TextAsset>("Assets/Data/bundled.txt")?.Text);
+        Assert.Equal(mode == GameMain.eResLoadType.Resource ? null : "bundled", ResourceManager.Load<TextAsset>("Assets/Data/bundled.txt")?.Text);
     }
 
     [Fact]
@@ -199,19 +196,17 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, ResLoadMode.Auto)]
-    [InlineData(true, ResLoadMode.Bundle)]
-    [InlineData(true, ResLoadMode.Resource)]
-    public void BackgroundLoadsCompleteFromBothSources(bool editor, ResLoadMode mode)
+    [InlineData(false, GameMain.eResLoadType.Auto)]
+    [InlineData(true, GameMain.eResLoadType.Bundle)]
+    [InlineData(true, GameMain.eResLoadType.Resource)]
+    public void BackgroundLoadsCompleteFromBothSources(bool editor, GameMain.eResLoadType mode)
     {
         shelf.Bundle("data.ab", [], ("Assets/Data/bundled.txt", BundleShelf.Text("bundled")),
             ("Assets/Sprites/s.png", BundleShelf.Image(4, 4, 0, 0, 255)));
         shelf.BuiltIn("Assets/Data/loose.txt", BundleShelf.Text("built-in"));
         shelf.BuiltIn("Assets/Data/bundled.txt", BundleShelf.Text("built-in copy"));
         shelf.Publish();
-        Application.IsEditor = editor;
-        ContentPlatform.UseEditorResDecodeTest = editor;
-        ContentPlatform.EditorLoadType = mode;
+        UseMode(editor, mode);
 
         var bundled = ResourceManager.LoadAsync<TextAsset>("Assets/Data/bundled.txt")!;
         var loose = ResourceManager.LoadAsync<TextAsset>("Assets/Data/loose.txt")!;
@@ -219,11 +214,11 @@ public sealed class BundleLoaderTests : IDisposable
         var untyped = ResourceManager.LoadAsync("Assets/Data/loose.txt")!;
         StepUntil(() => bundled.IsDone && loose.IsDone && sprite.IsDone && untyped.IsDone);
 
-        Assert.Equal(mode == ResLoadMode.Resource ? "built-in copy" : "bundled", (bundled.res as TextAsset)?.Text);
-        Assert.Equal(mode == ResLoadMode.Bundle ? null : "built-in", (loose.res as TextAsset)?.Text);
+        Assert.Equal(mode == GameMain.eResLoadType.Resource ? "built-in copy" : "bundled", (bundled.res as TextAsset)?.Text);
+        Assert.Equal(mode == GameMain.eResLoadType.Bundle ? null : "built-in", (loose.res as TextAsset)?.Text);
         Assert.Same(loose.res, loose.operation!.Result);
-        Assert.Equal(mode == ResLoadMode.Resource ? null : 4, (sprite.res as Sprite)?.Texture.Width);
-        Assert.Equal(mode == ResLoadMode.Bundle ? null : "built-in", (untyped.res as TextAsset)?.Text);
+        Assert.Equal(mode == GameMain.eResLoadType.Resource ? null : 4, (sprite.res as Sprite)?.Texture.Width);
+        Assert.Equal(mode == GameMain.eResLoadType.Bundle ? null : "built-in", (untyped.res as TextAsset)?.Text);
     }
 
     [Fact]
@@ -266,21 +261,24 @@ public sealed class BundleLoaderTests : IDisposable
     [InlineData(true, true, true)]
     public void TextAssetsComeBackDecodedWhereTheDevicesStoreThemEncoded(bool editor, bool decodeSwitch, bool decoded)
     {
-        shelf.BuiltIn("Assets/RawResources/Config/T.txt", BundleShelf.Text("stored"));
+        const string table = "Id\tName\n1\t勇者 𠀋";
+        var stored = ResEncoder.EncodeTxt(table);
+        shelf.BuiltIn("Assets/RawResources/Config/T.txt", BundleShelf.Text(stored));
         shelf.Publish();
         Application.IsEditor = editor;
         ContentPlatform.UseEditorResDecodeTest = decodeSwitch;
-        var old = ContentPlatform.DecodeText;
-        ContentPlatform.DecodeText = t => new string([.. t.Reverse()]);
-        try
-        {
-            Assert.Equal(decoded ? "derots" : "stored", ResourceManager.LoadTextAsset("Assets/RawResources/Config/T.txt")!.Text);
-            Assert.Null(ResourceManager.LoadTextAsset("Assets/RawResources/Config/None.txt"));
-        }
-        finally
-        {
-            ContentPlatform.DecodeText = old;
-        }
+
+        Assert.Equal(decoded ? table : stored, ResourceManager.LoadTextAsset("Assets/RawResources/Config/T.txt")!.Text);
+        Assert.Null(ResourceManager.LoadTextAsset("Assets/RawResources/Config/None.txt"));
+    }
+
+    // Only the editor mode may choose; the start-up object gives Auto otherwise.
+    private static void UseMode(bool editor, GameMain.eResLoadType mode)
+    {
+        Application.IsEditor = editor;
+        ContentPlatform.UseEditorResDecodeTest = editor;
+        new GameObject("GameMain").AddComponent<GameMain>().ResLoadType = mode;
+        Assert.Equal(editor ? mode : GameMain.eResLoadType.Auto, ContentPlatform.LoadType);
     }
 
     private void StepUntil(Func<bool> done)

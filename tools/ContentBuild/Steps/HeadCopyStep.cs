@@ -1,18 +1,19 @@
 namespace ContentBuild;
 
-/// <summary>Puts the copied head in front of every bundle file ("*.ab" and "AssetBundles").</summary>
+/// <summary>Puts the copied head (<see cref="Game.ResEncoder.maingame"/> bytes) in front of every bundle file ("*.ab" and "AssetBundles").</summary>
 public sealed class HeadCopyStep : IBuildStep
 {
-    public const int HeadLength = 88;
-
     public string Name => "head copy";
 
     public void Run(BuildContext context)
     {
+        int head = checked((int)Game.ResEncoder.maingame);
         foreach (var name in context.Bundles.Keys)
         {
             var file = Path.Combine(context.StreamingAssets, name);
-            File.WriteAllBytes(file, Engine.AssetBundleWriter.WithHeadCopy(File.ReadAllBytes(file), HeadLength));
+            var bytes = File.ReadAllBytes(file);
+            if (bytes.Length < head) throw new ContentBuildException($"bundle '{name}': {bytes.Length} bytes, shorter than its {head}-byte head");
+            File.WriteAllBytes(file, Engine.AssetBundleWriter.WithHeadCopy(bytes, head));
         }
     }
 }
