@@ -11,8 +11,8 @@ namespace Game;
 /// </summary>
 public sealed class GameVersion : Component
 {
-    public const string SavedVersionKey = "GameVersion";
-    public const string UpgradeMarkerKey = "UpgradeGameFirstTime";
+    public const string SavedVersionKey = SettingKeys.GameVersion;
+    public const string UpgradeMarkerKey = SettingKeys.UpgradeGameFirstTime;
 
     public static GameVersion? instance;
 

@@ -7,26 +7,51 @@ namespace Game;
 /// game's content version and P the platform folder: the game version file
 /// "https://H/AssetBundles/GameVersionInfo.txt" and the content base "https://H/AssetBundles/V/P/",
 /// under which lie the version bundle, the channel file and the bundles. Null where the platform
-/// has no address.
+/// has no address, or when no content host is selected.
 /// </summary>
 public static class HotUpdateAddress
 {
     public const string GameVersionFile = "GameVersionInfo.txt";
     public const string ChannelFile = "CheckChannel.txt";
 
-    // Stand-ins for the start-up object's settings until it holds them.
-    internal static Func<string> HostSource { get; set; } = static () => "";
-    internal static Func<bool> EditorHotUpdateTestSource { get; set; } = static () => false;
-    internal static Func<string, string> VersionCodeSource { get; set; } = static _ => "";
+    /// <summary>The content host: the selected server entry's content host; "" without a start-up object or server entry.</summary>
+    public static string Host
+    {
+        get
+        {
+            if (!GameMain.HasInstance) return "";
+            try
+            {
+                return GameMain.Instance.HotUpdateURL ?? "";
+            }
+            catch (InvalidOperationException ex)
+            {
+                Logger.LogWarning("HotUpdateAddress: " + ex.Message);
+                return "";
+            }
+        }
+    }
 
     /// <summary>
     /// This build's version code for its platform, application version "-" content version (the
     /// Windows code in the Windows build and the Windows editor).
     /// </summary>
-    public static string VersionCode => VersionCodeSource(PlatformFolder ?? "Windows") ?? "";
+    public static string VersionCode
+    {
+        get
+        {
+            if (!GameMain.HasInstance) return "";
+            var main = GameMain.Instance;
+            return (PlatformFolder switch
+            {
+                "Android" => main.VersionCode_Android,
+                "IOS" => main.VersionCode_IOS,
+                _ => main.VersionCode_Windows,
+            }) ?? "";
+        }
+    }
 
-    /// <summary>The content host (the selected server entry's content host).</summary>
-    public static string Host => HostSource() ?? "";
+    private static bool EditorHotUpdateTest => GameMain.HasInstance && GameMain.Instance.bUseEditorHotUpdateTest;
 
     /// <summary>"Windows", "Android" or "IOS" for the platforms that have a content folder; null elsewhere.</summary>
     public static string? PlatformFolder => Application.PlatformName switch
@@ -48,11 +73,14 @@ public static class HotUpdateAddress
         if (Application.IsEditor)
         {
             if (!InWindowsEditor) return null;
-            return EditorHotUpdateTestSource()
-                ? "https://" + Host + "/AssetBundles/" + GameVersionFile
-                : EditorFolderUrl + GameVersionFile;
+            if (!EditorHotUpdateTest) return EditorFolderUrl + GameVersionFile;
         }
-        return PlatformFolder is "Android" or "IOS" ? "https://" + Host + "/AssetBundles/" + GameVersionFile : null;
+        else if (PlatformFolder is not ("Android" or "IOS"))
+        {
+            return null;
+        }
+        string host = Host;
+        return host.Length == 0 ? null : "https://" + host + "/AssetBundles/" + GameVersionFile;
     }
 
     /// <summary>The content base B of <paramref name="version"/>, ending with "/".</summary>
@@ -62,12 +90,11 @@ public static class HotUpdateAddress
         if (Application.IsEditor)
         {
             if (!InWindowsEditor) return null;
-            return EditorHotUpdateTestSource()
-                ? "https://" + Host + "/AssetBundles/" + v + "/Android/"
-                : EditorFolderUrl + v + "/Windows/";
+            if (!EditorHotUpdateTest) return EditorFolderUrl + v + "/Windows/";
         }
-        var folder = PlatformFolder;
-        return folder == null ? null : "https://" + Host + "/AssetBundles/" + v + "/" + folder + "/";
+        string? folder = Application.IsEditor ? "Android" : PlatformFolder;
+        string host = Host;
+        return folder == null || host.Length == 0 ? null : "https://" + host + "/AssetBundles/" + v + "/" + folder + "/";
     }
 
     /// <summary>The content base of the scene's game version (version 1 without one).</summary>

@@ -12,7 +12,8 @@ public sealed class ChannelCheckTests : IDisposable
 
     private BundleVersion.sCheckVersionResult Check(string versionCode)
     {
-        HotUpdateAddress.VersionCodeSource = platform => platform == "Windows" ? versionCode : "";
+        f.Main.VersionCode_Windows = versionCode;
+        f.Main.VersionCode_Android = "9.9.9-9";
         var result = f.Table.CheckGoCheckChannel();
         Assert.False(result.IsReturn);
         f.StepUntil(() => result.IsReturn);

@@ -7,7 +7,7 @@ namespace Game.Tests.Content;
 /// <summary>
 /// One client against a loopback HTTPS content server: temporary folders, a headless host whose
 /// real-time clock is the wall clock (the checks' time-outs are real seconds), the server's root
-/// trusted through the setting, and an object with the content components.
+/// trusted through the setting, and an object with the start-up object (whose server entry names the server) and the content components.
 /// </summary>
 public sealed class HotUpdateFixture : IDisposable
 {
@@ -15,8 +15,6 @@ public sealed class HotUpdateFixture : IDisposable
 
     private readonly string oldPlatform = Application.PlatformName;
     private readonly bool oldEditor = Application.IsEditor;
-    private readonly Func<string> oldHost = HotUpdateAddress.HostSource;
-    private readonly Func<string, string> oldVersionCode = HotUpdateAddress.VersionCodeSource;
     private readonly TimeSpan oldStall = Https.DefaultStallTimeout;
     private readonly Stopwatch wall = Stopwatch.StartNew();
 
@@ -29,10 +27,11 @@ public sealed class HotUpdateFixture : IDisposable
         var root = TestCertificates.CreateRoot();
         StoredSettings.SetString(Https.TrustedRootKey, TestCertificates.WritePem(root, Path.Combine(Folders.Root, "root.pem")));
         Server = new ContentServer(TestCertificates.CreateServer(root));
-        HotUpdateAddress.HostSource = () => Server.Host;
         Application.PlatformName = "Windows";
         Application.IsEditor = false;
         Services = new GameObject("HotUpdate");
+        Main = Services.AddComponent<GameMain>();
+        Main.IpCfg.Add("local", "127.0.0.1", 1, 1, Server.Host, true);
         Versions = Services.AddComponent<GameVersion>();
         Table = Services.AddComponent<BundleVersion>();
         Downloader = Services.AddComponent<BundleDownloader>();
@@ -65,6 +64,7 @@ public sealed class HotUpdateFixture : IDisposable
     }
 
     public TempAppFolders Folders { get; }
+    public GameMain Main { get; }
     public EngineHost Host { get; }
     public ContentServer Server { get; }
     public GameObject Services { get; }
@@ -102,8 +102,6 @@ public sealed class HotUpdateFixture : IDisposable
         Server.Dispose();
         Host.Dispose();
         StoredSettings.Unload();
-        HotUpdateAddress.HostSource = oldHost;
-        HotUpdateAddress.VersionCodeSource = oldVersionCode;
         Https.DefaultStallTimeout = oldStall;
         BundleVersion.bundleVersionDic = new(StringComparer.Ordinal);
         BundleLoader.Init();
