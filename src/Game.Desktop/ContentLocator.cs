@@ -1,11 +1,17 @@
 namespace Game.Desktop;
 
-/// <summary>Finds the repository's content folder when none is given.</summary>
+/// <summary>Finds the content folder when none is given.</summary>
 internal static class ContentLocator
 {
-    /// <summary>The first "content" folder holding "Assets", looking beside the program and then upward from it and from the working folder.</summary>
-    public static string? Find()
+    /// <summary>
+    /// Outside the editor: the built content beside the program (bundles and encoded text, made by
+    /// the content build at compile time). In the editor, or when nothing was built: the first
+    /// source "content" folder holding "Assets", looking upward from the program and the working folder.
+    /// </summary>
+    public static string? Find(bool editor)
     {
+        var built = Path.Combine(AppContext.BaseDirectory, "content");
+        if (!editor && IsBuilt(built)) return built;
         foreach (var start in new[] { AppContext.BaseDirectory, Environment.CurrentDirectory })
         {
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
@@ -16,4 +22,7 @@ internal static class ContentLocator
         }
         return null;
     }
+
+    /// <summary>A folder the content build wrote: it holds the shipped bundle version table.</summary>
+    public static bool IsBuilt(string folder) => File.Exists(Path.Combine(folder, "StreamingAssets", "versioninfo.ab"));
 }

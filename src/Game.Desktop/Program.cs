@@ -6,17 +6,20 @@ using Game.Desktop;
 Options options;
 try
 {
-    options = Options.Parse(args);
+    // The game's own switches (--editor, --res-key) first; the rest are the program's.
+    options = Options.Parse(LaunchOptions.Apply(args));
 }
 catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(Options.Usage);
+    Console.Error.WriteLine(LaunchOptions.Usage);
     return 2;
 }
 if (options.Help)
 {
     Console.WriteLine(Options.Usage);
+    Console.WriteLine(LaunchOptions.Usage);
     return 0;
 }
 if (options.Headless && options.Screenshot != null)
@@ -25,7 +28,7 @@ if (options.Headless && options.Screenshot != null)
     return 2;
 }
 
-var content = options.Content ?? ContentLocator.Find();
+var content = options.Content ?? ContentLocator.Find(Application.IsEditor);
 if (content == null || !Directory.Exists(content))
 {
     Console.Error.WriteLine(content == null
@@ -53,6 +56,12 @@ catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundExcep
     return 3;
 }
 
+// Outside the editor the content comes from the bundles the build packed (fonts included), so mount them first.
+if (!Application.IsEditor && ContentLocator.IsBuilt(content))
+{
+    BundleVersion.Init();
+    BundleLoader.Init();
+}
 Boot.Prepare();
 try
 {
