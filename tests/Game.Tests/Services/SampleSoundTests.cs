@@ -17,7 +17,7 @@ public sealed class SampleSoundTests
         {
             AppPaths.ContentRoot = ContentFolder();
             Resources.ClearCache();
-            var clip = SoundClips.Load(SoundClips.Folder + name);
+            var clip = ResourceManager.LoadAudioClip("Assets/RawResources/Sound/" + name);
             Assert.NotNull(clip);
             Assert.Equal((name, format, 1, 22050), (clip.Name, clip.Format, clip.Channels, clip.Frequency));
             Assert.Equal(seconds, clip.Length, 3);

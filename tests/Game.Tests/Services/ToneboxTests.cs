@@ -332,23 +332,4 @@ public sealed class ToneboxTests : IDisposable
         SceneManager.LoadScene("Next");
         Assert.Equal((1, true), (player.PlayingCount, voice.audioSource.IsPlaying));
     }
-
-    [Fact]
-    public void ClipsLoadByContentPathThroughOneReader()
-    {
-        var old = SoundClips.Reader;
-        try
-        {
-            var clip = Clip("x", 1f);
-            var asked = new List<string>();
-            SoundClips.Reader = p => { asked.Add(p); return p.EndsWith("/x", StringComparison.Ordinal) ? clip : null; };
-            Assert.Same(clip, SoundClips.Load(SoundClips.Folder + "x"));
-            Assert.Null(SoundClips.Load(SoundClips.Folder + "none"));
-            Assert.Equal(["Assets/RawResources/Sound/x", "Assets/RawResources/Sound/none"], asked);
-        }
-        finally
-        {
-            SoundClips.Reader = old;
-        }
-    }
 }
