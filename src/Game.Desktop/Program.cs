@@ -55,6 +55,8 @@ catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundExcep
     Console.Error.WriteLine("the window runs on x64 Linux, Windows and macOS; use --headless elsewhere");
     return 3;
 }
+// No sound device (CI, a headless box) leaves sources running silently on the engine clock.
+if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
 // Outside the editor the content comes from the bundles the build packed (fonts included), so mount them first.
 if (!Application.IsEditor && ContentLocator.IsBuilt(content))
@@ -74,6 +76,7 @@ catch (Exception ex)
 }
 
 int code = host.Run(options.Frames);
+AudioDevice.Close();
 if (options.Screenshot != null)
 {
     if (!backend.SaveScreenshot(options.Screenshot))
