@@ -21,5 +21,6 @@ public static class Logger
     public static void LogError(object? message) =>
         Engine.Log.Write(LogLevel.Error, TextOf(message), new StackTrace(1, false).ToString());
 
-    internal static string TextOf(object? message) => message?.ToString() ?? string.Empty;
+    // A message object's text is its JSON, which may hold a password field.
+    internal static string TextOf(object? message) => LogRedaction.Redact(message?.ToString() ?? string.Empty);
 }
