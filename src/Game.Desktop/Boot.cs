@@ -13,6 +13,7 @@ internal static class Boot
 
     public static void Prepare()
     {
+        CreateDiagnostics();
         ComponentRegistry.RegisterAssembly(typeof(Game.Logger).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SortingLayers.Define("Background", "Default", "Foreground");
@@ -24,5 +25,19 @@ internal static class Boot
             if (font != null) Font.DefaultChain.Add(font);
             else Log.Warning($"font '{path}' missing from the content");
         }
+    }
+
+    // The crash log first, so it sees everything that follows; both live for the whole run.
+    private static void CreateDiagnostics()
+    {
+        var crashLog = new GameObject("ExceptionCatcher");
+        crashLog.AddComponent<ExceptionCatcher>();
+        EngineObject.DontDestroyOnLoad(crashLog);
+
+        var viewer = new GameObject("Logscope");
+        viewer.SetActive(false);
+        viewer.AddComponent<LogscopeMessageReceiver>();
+        viewer.AddComponent<Logscope>();
+        viewer.SetActive(true);
     }
 }

@@ -86,7 +86,8 @@ public sealed class LogscopeStore
 
     /// <summary>
     /// Any thread: queues the entry for the next <see cref="DrainThreadedLogs"/>. While nothing
-    /// drains (the viewer's object is off) the queue keeps the newest entries within <see cref="maxSize"/>.
+    /// drains (the viewer's object is off) the queue keeps the newest entries that fit under
+    /// <see cref="maxSize"/>, dropping the oldest.
     /// </summary>
     public void CaptureLogThread(string condition, string stacktrace, LogType type)
     {
@@ -97,7 +98,9 @@ public sealed class LogscopeStore
             condition = LogRedaction.Redact(condition ?? string.Empty),
             stacktrace = LogRedaction.Redact(stacktrace ?? string.Empty),
         };
-        double cap = maxSize * 1024.0 * 1024.0;
+        // A new text costs about twice its entry's estimate once added (the shared copy and the
+        // entry); a third of the room left under the cap keeps space for the entries that follow.
+        double cap = Math.Max(0, maxSize - TotalMemUsage) * 1024.0 * 1024.0 / 3;
         lock (threadedLogs)
         {
             threadedLogs.Enqueue(log);
