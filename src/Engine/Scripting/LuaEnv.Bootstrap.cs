@@ -8,7 +8,7 @@ public sealed unsafe partial class LuaEnv
 {
     private static readonly Lazy<IntPtr> Library = new(() => NativeLibrary.Load("lua54", typeof(LuaEnv).Assembly, null));
 
-    private int errRef, wrapRef, makeIndexRef, makeNewIndexRef, makeClassIndexRef, msghRef, cacheRef;
+    private int errRef, wrapRef, wrap0Ref, wrap1Ref, makeIndexRef, makeNewIndexRef, makeClassIndexRef, msghRef, cacheRef;
 
     // Runs once per environment as a text chunk. Receives the error marker and three natives;
     // gives back the helpers the binder uses. Natives return (ERR, message) on failure and their
@@ -25,6 +25,20 @@ public sealed unsafe partial class LuaEnv
         end
         local function wrap(f)
           return function(...) return chk(f(...)) end
+        end
+        -- Natives with a known result count skip the vararg check.
+        local function wrap0(f)
+          return function(...)
+            local a, b = f(...)
+            if a == ERR then error(b, 2) end
+          end
+        end
+        local function wrap1(f)
+          return function(...)
+            local a, b = f(...)
+            if a == ERR then error(b, 2) end
+            return a
+          end
         end
 
         local function make_index(methods, getters, indexer)
@@ -95,7 +109,7 @@ public sealed unsafe partial class LuaEnv
         package.searchers = { package.searchers[1], wrap(searcher) }
         package.loaded.os, package.loaded.debug, package.loaded.io = G.os, G.debug, nil
 
-        return wrap, make_index, make_newindex, make_class_index, msgh
+        return wrap, wrap0, wrap1, make_index, make_newindex, make_class_index, msgh
         """;
 
     private unsafe void Bootstrap()
@@ -138,12 +152,14 @@ public sealed unsafe partial class LuaEnv
         lua_pushcclosure(L, &Dispatch, 1);
         lua_pushinteger(L, AddNative(static L => FromState(L).SearchModule(L)));
         lua_pushcclosure(L, &Dispatch, 1);
-        if (lua_pcall(L, 3, 5, 0) != LUA_OK)
+        if (lua_pcall(L, 3, 7, 0) != LUA_OK)
             throw new LuaException(LuaNative.ToString(L, -1) ?? "bootstrap failed");
         msghRef = luaL_ref(L, LUA_REGISTRYINDEX);
         makeClassIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         makeNewIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
         makeIndexRef = luaL_ref(L, LUA_REGISTRYINDEX);
+        wrap1Ref = luaL_ref(L, LUA_REGISTRYINDEX);
+        wrap0Ref = luaL_ref(L, LUA_REGISTRYINDEX);
         wrapRef = luaL_ref(L, LUA_REGISTRYINDEX);
 
         PushNamespace(L, string.Empty);
@@ -185,7 +201,7 @@ public sealed unsafe partial class LuaEnv
         lua_rawget(L, -2);
         PushString(L, "preload");
         lua_rawget(L, -2);
-        PushNative(L, open);
+        PushNative(L, open, results: 1);
         SetField(L, -2, name);
         lua_settop(L, top);
     }

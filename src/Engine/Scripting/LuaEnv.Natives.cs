@@ -19,14 +19,17 @@ public sealed unsafe partial class LuaEnv
         return natives.Count - 1;
     }
 
-    /// <summary>Pushes a native as a Lua function; <paramref name="wrapped"/> natives may fail (they raise a Lua error).</summary>
-    internal unsafe void PushNative(IntPtr L, Func<IntPtr, int> fn, bool wrapped = true)
+    /// <summary>
+    /// Pushes a native as a Lua function that raises the native's failure as a Lua error.
+    /// <paramref name="results"/>: how many results it gives (0 or 1), or -1 for any number.
+    /// </summary>
+    internal unsafe void PushNative(IntPtr L, Func<IntPtr, int> fn, int results = -1)
     {
         lua_checkstack(L, 4);
-        if (wrapped) lua_rawgeti(L, LUA_REGISTRYINDEX, wrapRef);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, results switch { 0 => wrap0Ref, 1 => wrap1Ref, _ => wrapRef });
         lua_pushinteger(L, AddNative(fn));
         lua_pushcclosure(L, &Dispatch, 1);
-        if (wrapped && lua_pcall(L, 1, 1, 0) != LUA_OK)
+        if (lua_pcall(L, 1, 1, 0) != LUA_OK)
             throw new LuaException(LuaNative.ToString(L, -1) ?? "wrap failed");
     }
 

@@ -94,16 +94,16 @@ public sealed unsafe partial class LuaEnv
         lua_newtable(L);
         foreach (var (name, g) in b.Methods)
         {
-            PushNative(L, L => g.Invoke(L, 2, lua_gettop(L) - 1));
+            PushNative(L, L => g.Invoke(L, 2, lua_gettop(L) - 1), g.MaxResults);
             SetField(L, -2, name);
         }
         lua_newtable(L);
         foreach (var (name, m) in b.Getters)
         {
-            PushNative(L, L => m.Invoke(L, 1, 0));
+            PushNative(L, L => m.Invoke(L, 1, 0), results: 1);
             SetField(L, -2, name);
         }
-        if (b.IndexGet is { } ig) PushNative(L, L => ig.TryInvoke(L, 2, 1));
+        if (b.IndexGet is { } ig) PushNative(L, L => ig.TryInvoke(L, 2, 1), results: 1);
         else lua_pushnil(L);
         CallFactory(L, 3);
         SetField(L, mt, "__index");
@@ -112,10 +112,10 @@ public sealed unsafe partial class LuaEnv
         lua_newtable(L);
         foreach (var (name, m) in b.Setters)
         {
-            PushNative(L, L => m.Invoke(L, 2, 1));
+            PushNative(L, L => m.Invoke(L, 2, 1), results: 0);
             SetField(L, -2, name);
         }
-        if (b.IndexSet is { } iset) PushNative(L, L => iset.Invoke(L, 2, 2));
+        if (b.IndexSet is { } iset) PushNative(L, L => iset.Invoke(L, 2, 2), results: 0);
         else lua_pushnil(L);
         PushString(L, b.Name);
         CallFactory(L, 3);
@@ -124,7 +124,7 @@ public sealed unsafe partial class LuaEnv
         foreach (var (meta, g) in b.Operators)
         {
             int n = meta == "__unm" ? 1 : 2;
-            PushNative(L, L => g.Invoke(L, 1, n));
+            PushNative(L, L => g.Invoke(L, 1, n), results: 1);
             SetField(L, mt, meta);
         }
         if (!b.Operators.ContainsKey("__eq") && type.IsValueType)
@@ -141,7 +141,7 @@ public sealed unsafe partial class LuaEnv
         }
         if (b.Length is { } len)
         {
-            PushNative(L, L => len.Invoke(L, 1, 0));
+            PushNative(L, L => len.Invoke(L, 1, 0), results: 1);
             SetField(L, mt, "__len");
         }
         AddCommonMeta(L, mt, b.Name);
@@ -245,13 +245,13 @@ public sealed unsafe partial class LuaEnv
         lua_newtable(L);
         foreach (var (name, g) in b.StaticMethods)
         {
-            PushNative(L, L => g.Invoke(L, 1, lua_gettop(L)));
+            PushNative(L, L => g.Invoke(L, 1, lua_gettop(L)), g.MaxResults);
             SetField(L, -2, name);
         }
         lua_newtable(L);
         foreach (var (name, m) in b.StaticGetters)
         {
-            PushNative(L, L => m.Invoke(L, 1, 0));
+            PushNative(L, L => m.Invoke(L, 1, 0), results: 1);
             SetField(L, -2, name);
         }
         PushNative(L, L =>
@@ -272,7 +272,7 @@ public sealed unsafe partial class LuaEnv
         lua_newtable(L);
         foreach (var (name, m) in b.StaticSetters)
         {
-            PushNative(L, L => m.Invoke(L, 2, 1));
+            PushNative(L, L => m.Invoke(L, 2, 1), results: 0);
             SetField(L, -2, name);
         }
         lua_pushnil(L);
@@ -280,7 +280,7 @@ public sealed unsafe partial class LuaEnv
         CallFactory(L, 3);
         SetField(L, mt, "__newindex");
 
-        if (b.Constructors is { } ctors) PushNative(L, L => ctors.Invoke(L, 2, lua_gettop(L) - 1));
+        if (b.Constructors is { } ctors) PushNative(L, L => ctors.Invoke(L, 2, lua_gettop(L) - 1), results: 1);
         else PushNative(L, L => throw new LuaBindingException($"{b.Name} cannot be created by scripts"));
         SetField(L, mt, "__call");
         var label = "class " + b.Name;

@@ -13,6 +13,17 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
 
     public string Name => name;
 
+    /// <summary>The most results any overload gives (0 or 1), or -1 when some give more (out and ref parameters).</summary>
+    public int MaxResults
+    {
+        get
+        {
+            int max = 0;
+            foreach (var o in overloads) max = Math.Max(max, o.Results);
+            return max > 1 ? -1 : max;
+        }
+    }
+
     public void Add(MethodBase m) => overloads.Add(new Overload(m, null));
 
     /// <summary>The parameterless creation of a struct.</summary>
@@ -35,7 +46,6 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
         var env = LuaEnv.FromState(L);
         try
         {
-            if (selfType != null) LuaConv.Self(L, selfType);
             var o = Pick(env, L, first, count);
             return o.Run(env, L, first, count);
         }
@@ -60,11 +70,18 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
         return 0;
     }
 
+    /// <summary>A call that fits no overload may be a call with '.' instead of ':'; say so first.</summary>
+    private void CheckSelf(IntPtr L)
+    {
+        if (selfType != null) LuaConv.Self(L, selfType);
+    }
+
     private Overload Pick(LuaEnv env, IntPtr L, int first, int count)
     {
         if (overloads.Count == 1)
         {
             var only = overloads[0];
+            if (count < only.Min || count > only.Max) CheckSelf(L);
             if (count < only.Min || count > only.Max)
                 throw new LuaBindingException($"wrong number of arguments to '{name}' of {typeName} (expected {Expected(only)}, got {count})");
             return only;
@@ -81,6 +98,7 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
             }
         }
         if (best != null) return best;
+        CheckSelf(L);
         var got = new string[count];
         for (int i = 0; i < count; i++) got[i] = env.Describe(L, first + i);
         throw new LuaBindingException($"no overload of '{name}' of {typeName} takes ({string.Join(", ", got)})");
@@ -120,6 +138,15 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
         }
 
         public MethodBase? Method { get; }
+
+        /// <summary>Values pushed: the return value, then each out and ref parameter.</summary>
+        public int Results => Method switch
+        {
+            null or ConstructorInfo => 1,
+            MethodInfo mi => (mi.ReturnType == typeof(void) ? 0 : 1) + Array.FindAll(mi.GetParameters(), p => p.ParameterType.IsByRef).Length,
+            _ => -1,
+        };
+
         public int Min { get; }
         public int Max { get; }
 

@@ -39,9 +39,20 @@ internal static class LuaTypePolicy
     ];
 
     private static readonly ConcurrentDictionary<Type, bool> forbiddenCache = new();
+    private static int cacheVersion = -1;
 
     /// <summary>Types that never cross into a script with members, never by name, and never as a member's signature.</summary>
-    public static bool IsForbidden(Type t) => forbiddenCache.GetOrAdd(t, static t => ComputeForbidden(t));
+    public static bool IsForbidden(Type t)
+    {
+        int v = LuaExports.Version;
+        if (v != cacheVersion)
+        {
+            // A later Deny must take effect on types already looked at.
+            forbiddenCache.Clear();
+            cacheVersion = v;
+        }
+        return forbiddenCache.GetOrAdd(t, static t => ComputeForbidden(t));
+    }
 
     private static bool ComputeForbidden(Type t)
     {

@@ -6,7 +6,7 @@ namespace Engine;
 /// Factories of unstarted tweens. Each reads its start value from the target when the tween begins.
 /// Tweens of other targets (renderers, UI, audio) are made the same way with <see cref="To{T}"/>.
 /// </summary>
-public static class Tweens
+public static partial class Tweens
 {
     public static PropertyTween<T> To<T>(object? target, Func<T> get, Action<T> set, T end, float duration, Func<T, T, float, T> lerp) =>
         new(target, get, set, end, duration, lerp);

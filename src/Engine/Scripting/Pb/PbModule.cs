@@ -34,11 +34,11 @@ internal sealed unsafe partial class PbCodec(LuaEnv env)
     public int Open(IntPtr L)
     {
         lua_createtable(L, 0, 3);
-        env.PushNative(L, Encode);
+        env.PushNative(L, Encode, results: 1);
         PushFieldName(L, -2, "encode");
-        env.PushNative(L, Decode);
+        env.PushNative(L, Decode, results: 1);
         PushFieldName(L, -2, "decode");
-        env.PushNative(L, EnumValue);
+        env.PushNative(L, EnumValue, results: 1);
         PushFieldName(L, -2, "enum");
         return 1;
     }
