@@ -21,6 +21,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private readonly List<Func<string, byte[]?>> loaders = [];
     private IntPtr state;
 
+    [LuaHidden]
     public LuaEnv()
     {
         ownerThread = Environment.CurrentManagedThreadId;

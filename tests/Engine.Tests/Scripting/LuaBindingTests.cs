@@ -138,6 +138,7 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.Engine.AppPaths.ContentRoot = '/'", "cannot set 'ContentRoot' of class AppPaths")]
     [InlineData("CS.Engine.LuaExports.OpenAssembly(nil)", "field 'LuaExports'")]
     [InlineData("CS.Engine.NoSuchType()", "field 'NoSuchType'")]
+    [InlineData("CS.Engine.LuaEnv()", "LuaEnv cannot be created by scripts")]
     [InlineData("CS.Engine.AssetBundle.LoadFromFile('/etc/passwd')", "field 'LoadFromFile'")]
     [InlineData("getmetatable(CS.Gadget()).__index = nil", "a string value")]
     public void WhatIsNotExportedStaysOutOfReach(string script, string expectedError)
