@@ -49,6 +49,7 @@ public sealed partial class ExceptionCatcher : Component
         MaxLogFiles = StoredSettings.GetInt(MaxLogFilesKey, DefaultMaxLogFiles);
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         Log.Subscribe(OnLogEntry);
+        BundleLoader.CrcMismatch += OnBundleCrcMismatch;
         hooked = true;
         current = this;
     }
@@ -57,6 +58,7 @@ public sealed partial class ExceptionCatcher : Component
     {
         if (!hooked) return;
         hooked = false;
+        BundleLoader.CrcMismatch -= OnBundleCrcMismatch;
         Log.Unsubscribe(OnLogEntry);
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
         if (current == this) current = null;
@@ -77,7 +79,7 @@ public sealed partial class ExceptionCatcher : Component
 
             if (!LogTypes.IsError(type)) return;
             // A "CRC Mismatch" text alone resets nothing: scripts and servers can put the phrase in
-            // any message. Only the bundle loader's own report does (OnBundleCrcMismatch).
+            // any message. Only the bundle loader's own report does (BundleLoader.CrcMismatch).
             WriteLogFile();
         }
     }

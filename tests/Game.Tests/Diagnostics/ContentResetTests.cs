@@ -1,59 +1,87 @@
 using Engine;
+using Game.Tests.Content;
 
 namespace Game.Tests.Diagnostics;
 
 [Collection("World")]
 public sealed class ContentResetTests : IDisposable
 {
-    private readonly DiagnosticsWorld world = new();
-    private readonly string table;
-    private readonly string downloads;
+    private readonly bool echo = Log.ConsoleEcho;
+    private readonly BundleShelf shelf = new();
+    private readonly EngineHost host;
 
     public ContentResetTests()
     {
-        table = Path.Combine(world.Persistent, ExceptionCatcher.VersionTableFileName);
-        downloads = Path.Combine(world.Persistent, ExceptionCatcher.DownloadFolderName);
-        File.WriteAllText(table, "header\nmain.ab\t0\t1\t0\t10\n");
-        Directory.CreateDirectory(Path.Combine(downloads, "sub"));
-        File.WriteAllText(Path.Combine(downloads, "main.ab"), "bytes");
-        File.WriteAllText(Path.Combine(downloads, "sub", "other.ab"), "bytes");
-        File.WriteAllText(Path.Combine(world.Persistent, "keep.txt"), "kept");
+        Log.ConsoleEcho = false;
+        host = HeadlessHost.Start();
         new GameObject("ExceptionCatcher").AddComponent<ExceptionCatcher>();
+        shelf.Bundle("ui.ab", [], ("Assets/UI/a.txt", BundleShelf.Text("some text in the bundle")));
+        shelf.Bundle("ok.ab", [], ("Assets/UI/b.txt", BundleShelf.Text("fine")));
+        shelf.Publish();
+
+        Directory.CreateDirectory(Path.Combine(BundleDownloader.DownloadFolder, "sub"));
+        File.WriteAllText(Path.Combine(BundleDownloader.DownloadFolder, "main.ab"), "bytes");
+        File.WriteAllText(Path.Combine(BundleDownloader.DownloadFolder, "sub", "other.ab"), "bytes");
+        File.WriteAllText(Path.Combine(AppPaths.PersistentDataPath, "keep.txt"), "kept");
     }
 
-    public void Dispose() => world.Dispose();
-
-    private void AssertContentKept()
+    public void Dispose()
     {
-        Assert.True(File.Exists(table));
-        Assert.True(File.Exists(Path.Combine(downloads, "main.ab")));
+        Engine.Application.IsEditor = false;
+        World.Reset();
+        shelf.Dispose();
+        host.Dispose();
+        Log.ConsoleEcho = echo;
+    }
+
+    private static string[] LogFiles() => Directory.GetFiles(AppPaths.PersistentDataPath, "Logs-*");
+
+    private static void AssertContentKept()
+    {
+        Assert.True(File.Exists(BundleVersion.LocalFilePath));
+        Assert.True(File.Exists(Path.Combine(BundleDownloader.DownloadFolder, "main.ab")));
         Assert.False(Engine.Application.QuitRequested);
+    }
+
+    private static void AssertContentDeleted()
+    {
+        Assert.False(File.Exists(BundleVersion.LocalFilePath));
+        Assert.False(Directory.Exists(BundleDownloader.DownloadFolder));
+        Assert.True(File.Exists(Path.Combine(AppPaths.PersistentDataPath, "keep.txt")));
+    }
+
+    [Fact]
+    public void TheContentIsThereBeforeAnyFailure()
+    {
+        Assert.Equal("fine", ResourceManager.Load<TextAsset>("Assets/UI/b.txt")!.Text);
+        AssertContentKept();
     }
 
     [Fact]
     public void ALoaderCrcFailureDeletesTheTableAndDownloadsAndQuits()
     {
-        ExceptionCatcher.OnBundleCrcMismatch("main.ab");
-        Logger.LogError("CRC Mismatch: bundle 'main.ab' has CRC 5, the version table expects 1; it is not opened");
+        shelf.Corrupt("ui.ab");
 
-        Assert.False(File.Exists(table));
-        Assert.False(Directory.Exists(downloads));
-        Assert.True(File.Exists(Path.Combine(world.Persistent, "keep.txt")));
+        Assert.Null(ResourceManager.Load<TextAsset>("Assets/UI/a.txt"));
+
+        AssertContentDeleted();
         Assert.True(Engine.Application.QuitRequested);
-        // The loader's error line still writes its log file.
-        Assert.Single(world.FilesNamed("Logs-*"));
+        // The loader's own "CRC Mismatch" error line still writes its log file.
+        var file = Assert.Single(LogFiles());
+        Assert.Contains("CRC Mismatch", File.ReadAllText(file), StringComparison.Ordinal);
     }
 
     [Fact]
-    public void AFailureReportedOnAWorkerThreadQuitsOnTheMainThread()
+    public void AFailureOnAWorkerThreadQuitsOnTheMainThread()
     {
-        var worker = new Thread(() => ExceptionCatcher.OnBundleCrcMismatch("main.ab"));
+        shelf.Corrupt("ui.ab");
+        var worker = new Thread(() => BundleLoader.LoadBundle("ui.ab"));
         worker.Start();
         Assert.True(worker.Join(TimeSpan.FromSeconds(10)));
 
-        Assert.False(File.Exists(table));
+        AssertContentDeleted();
         Assert.False(Engine.Application.QuitRequested);
-        world.Host.Step(1);
+        host.Step(1);
         Assert.True(Engine.Application.QuitRequested);
     }
 
@@ -61,16 +89,16 @@ public sealed class ContentResetTests : IDisposable
     public void InTheEditorTheContentIsDeletedButTheProgramGoesOn()
     {
         Engine.Application.IsEditor = true;
-        ExceptionCatcher.OnBundleCrcMismatch("main.ab");
+        shelf.Corrupt("ui.ab");
+        BundleLoader.LoadBundle("ui.ab");
 
-        Assert.False(File.Exists(table));
-        Assert.False(Directory.Exists(downloads));
+        AssertContentDeleted();
         Assert.False(Engine.Application.QuitRequested);
     }
 
     public static TheoryData<string, LogLevel> LoggedPhrases => new()
     {
-        { "CRC Mismatch", LogLevel.Error },
+        { "CRC Mismatch: bundle 'ui.ab' has CRC 5, the version table expects 1; it is not opened", LogLevel.Error },
         { "server says: CRC Mismatch on main.ab", LogLevel.Error },
         { "CRC Mismatch from a script", LogLevel.Exception },
         { "CRC Mismatch", LogLevel.Assertion },
@@ -83,9 +111,9 @@ public sealed class ContentResetTests : IDisposable
     public void APhraseInALogEntryResetsNothing(string message, LogLevel level)
     {
         Log.Write(level, message, "at Script.lua:3");
-        world.Host.Step(2);
+        host.Step(2);
 
         AssertContentKept();
-        if (level != LogLevel.Warning) Assert.Single(world.FilesNamed("Logs-*"));
+        Assert.Equal(level == LogLevel.Warning ? 0 : 1, LogFiles().Length);
     }
 }
