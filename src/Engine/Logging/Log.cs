@@ -56,9 +56,21 @@ public static class Log
     public static void Exception(Exception ex) => Write(LogLevel.Exception, ex.GetType().FullName + ": " + ex.Message, ex.ToString());
     public static void Exception(Exception ex, string context) => Write(LogLevel.Exception, context + ": " + ex.GetType().FullName + ": " + ex.Message, ex.ToString());
 
+    /// <summary>
+    /// Applied to every message and stack trace before the console and the subscribers see it
+    /// (the game masks secrets here). Must be thread-safe and must not log.
+    /// </summary>
+    public static Func<string, string>? TextFilter { get; set; }
+
     public static void Write(LogLevel level, string message, string? stackTrace)
     {
         stackTrace ??= level == LogLevel.Info ? string.Empty : new StackTrace(2, false).ToString();
+        var filter = TextFilter;
+        if (filter != null)
+        {
+            message = filter(message ?? string.Empty);
+            stackTrace = filter(stackTrace);
+        }
         var entry = new LogEntry(level, message, stackTrace, DateTime.Now, Environment.CurrentManagedThreadId);
         if (ConsoleEcho && level >= ConsoleLevel)
         {

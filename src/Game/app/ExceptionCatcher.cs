@@ -47,6 +47,8 @@ public sealed partial class ExceptionCatcher : Component
     protected override void Awake()
     {
         MaxLogFiles = StoredSettings.GetInt(MaxLogFilesKey, DefaultMaxLogFiles);
+        // Every log sink, the console included, sees texts with their passwords masked.
+        Log.TextFilter = LogRedaction.Redact;
         AppDomain.CurrentDomain.UnhandledException += OnUnhandledException;
         Log.Subscribe(OnLogEntry);
         BundleLoader.CrcMismatch += OnBundleCrcMismatch;

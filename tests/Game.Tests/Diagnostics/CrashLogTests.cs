@@ -170,6 +170,31 @@ public sealed class CrashLogTests : IDisposable
     }
 
     [Fact]
+    public void WhatScriptsPrintReachesNoSinkWithItsPassword()
+    {
+        Catcher();
+        var seen = new List<string>();
+        void Watch(LogEntry e) { if (e.Message.StartsWith("[Lua]", StringComparison.Ordinal)) lock (seen) seen.Add(e.Message); }
+        Log.Subscribe(Watch);
+        try
+        {
+            using var lua = new LuaEnv();
+            lua.DoString("""
+                print("login", "Password=hunter2")
+                print('{ "Account": "bob", "ForcePassword": "pa ss" }')
+                error_free = true
+                """);
+            Log.Error("after the script");
+        }
+        finally { Log.Unsubscribe(Watch); }
+
+        Assert.Equal(["[Lua] login\tPassword=***", "[Lua] { \"Account\": \"bob\", \"ForcePassword\": \"***\" }"], seen);
+        string text = ReadLog(world.FilesNamed("Logs-*")[0]);
+        Assert.DoesNotContain("hunter2", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("pa ss", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void ErrorsFromManyThreadsAtOnceKeepWholeEntriesAndFiles()
     {
         var catcher = Catcher();

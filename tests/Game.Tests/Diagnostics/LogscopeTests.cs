@@ -203,30 +203,32 @@ public sealed class LogscopeTests : IDisposable
     }
 
     [Fact]
-    public void TheDeveloperSettingTurnsTheConsoleOn()
+    public void TheDeveloperSettingTurnsTheConsoleOnAndItRunsLua()
     {
         StoredSettings.SetInt(Logscope.DevConsoleKey, 1);
         var (viewer, _) = NewViewer();
-        var runs = new List<(string, string)>();
+        using var lua = new LuaEnv();
+        var names = new List<string>();
         Logscope.RunConsoleChunk = (code, name) =>
         {
-            if (code.Contains("error", StringComparison.Ordinal)) throw new InvalidOperationException("chunk failed");
-            runs.Add((code, name));
+            names.Add(name);
+            lua.DoString(code, name);
         };
         Assert.True(viewer.Panel.ConsoleVisible);
 
         viewer.OnClick_GM();
-        Assert.Empty(runs);
+        Assert.Empty(names);
 
-        viewer.Panel.InputField_GM = "x = 1";
+        viewer.Panel.InputField_GM = "ran = (ran or 0) + 1";
         viewer.OnClick_GM();
-        Assert.Equal([("x = 1", "chunk")], runs);
+        Assert.Equal(1L, lua.GetGlobal<long>("ran"));
+        Assert.Equal(["chunk"], names);
         Assert.Equal("", viewer.Panel.InputField_GM);
 
         viewer.Panel.InputField_GM = "error('no')";
-        Assert.Throws<InvalidOperationException>(viewer.OnClick_GM);
+        Assert.Throws<LuaException>(viewer.OnClick_GM);
         Assert.Equal("error('no')", viewer.Panel.InputField_GM);
-        Assert.Single(runs);
+        Assert.Equal(1L, lua.GetGlobal<long>("ran"));
     }
 
     [Fact]
