@@ -27,6 +27,13 @@ internal static class Boot
         }
     }
 
+    /// <summary>The windowed program draws the stand-in ad window and notification toasts.</summary>
+    public static void AttachPlatformViews()
+    {
+        AdService.View = new AdWindow();
+        LocalNotifications.View = new NotificationToast();
+    }
+
     // The crash log first, so it sees everything that follows; both live for the whole run.
     private static void CreateDiagnostics()
     {

@@ -74,6 +74,7 @@ catch (Exception ex)
     Log.Error($"first scene '{Boot.FirstScene}' failed to load: {ex.Message}");
     return 1;
 }
+if (!options.Headless) Boot.AttachPlatformViews();
 
 int code = host.Run(options.Frames);
 AudioDevice.Close();
