@@ -34,6 +34,19 @@ internal static class Boot
         LocalNotifications.View = new NotificationToast();
     }
 
+    /// <summary>The platform-service requests of the command line, on an object of their own.</summary>
+    public static void StartPlatformDemo(int showAd, int notifyIn)
+    {
+        if (showAd <= 0 && notifyIn < 0) return;
+        var go = new GameObject("PlatformDemo");
+        EngineObject.DontDestroyOnLoad(go);
+        go.SetActive(false);
+        var demo = go.AddComponent<DemoPlatformServices>();
+        demo.showAd = showAd;
+        demo.notifyInSeconds = notifyIn;
+        go.SetActive(true);
+    }
+
     // The crash log first, so it sees everything that follows; both live for the whole run.
     private static void CreateDiagnostics()
     {

@@ -9,6 +9,8 @@ internal sealed class Options
     public string? Data { get; private set; }
     public bool Headless { get; private set; }
     public bool Help { get; private set; }
+    public int ShowAd { get; private set; }
+    public int NotifyIn { get; private set; } = -1;
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -17,6 +19,8 @@ internal sealed class Options
           --content DIR      content folder (default: the repository's content/)
           --data DIR         persistent data folder (settings, downloads, logs)
           --headless         run without a window (smoke tests; no screenshot)
+          --show-ad N        show the rewarded ad of unit number N (1 to 14) once it is loaded
+          --notify SECONDS   schedule a test notification SECONDS from now
           --help             this text
         """;
 
@@ -43,6 +47,16 @@ internal sealed class Options
                 case "--content": o.Content = Value(); break;
                 case "--data": o.Data = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--show-ad":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int unit) || unit is < 1 or > 14)
+                        throw new ArgumentException("--show-ad needs a unit number from 1 to 14");
+                    o.ShowAd = unit;
+                    break;
+                case "--notify":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int seconds))
+                        throw new ArgumentException("--notify needs a whole number of seconds");
+                    o.NotifyIn = seconds;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

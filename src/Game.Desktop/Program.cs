@@ -75,6 +75,7 @@ catch (Exception ex)
     return 1;
 }
 if (!options.Headless) Boot.AttachPlatformViews();
+Boot.StartPlatformDemo(options.ShowAd, options.NotifyIn);
 
 int code = host.Run(options.Frames);
 AudioDevice.Close();
