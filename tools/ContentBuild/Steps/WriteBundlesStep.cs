@@ -15,7 +15,7 @@ public sealed class WriteBundlesStep : IBuildStep
     public const string AtlasMapHeader = "Key\tAtlasPath";
 
     // Files whose string values may be content paths.
-    private static readonly string[] JsonExtensions = [".prefab", ".mat", ".spriteatlas", ".json", ".sprite"];
+    private static readonly string[] JsonExtensions = [".prefab", ".mat", ".spriteatlas", ".json", ".sprite", ".tile"];
 
     public string Name => "write bundles";
 

@@ -1,0 +1,54 @@
+using Engine;
+using PbGame;
+
+namespace Game;
+
+/// <summary>
+/// The designers' level tool: loads one level of the main or the challenge table into a working
+/// copy, shows and edits its values, stages, waves and enemies, previews its map and writes the
+/// whole table back. Runs only in the editor mode of the start-up; its controls and
+/// <see cref="curType"/> are set in its template.
+/// </summary>
+public sealed partial class GameEditor_LevelsMain : Component
+{
+    public enum eType
+    {
+        LevelsMain = 0,
+        LevelsChallenge = 1,
+    }
+
+    /// <summary>Where the enemy picker's choice goes.</summary>
+    public delegate void ChooseEnemyCallback(EEnemyType type, int id, int bossVariantId);
+
+    public const string MainTemplatePath = "Assets/GameEditor/GameEditor_LevelsMain";
+    public const string ChallengeTemplatePath = "Assets/GameEditor/GameEditor_LevelsChallenge";
+
+    /// <summary>The table edited; set in the template.</summary>
+    public eType curType;
+
+    private LevelEditor? editor;
+
+    /// <summary>The working state (tables, working copy, shown stage, chosen wave); made when the editor starts.</summary>
+    public LevelEditor Editor => editor ??= new LevelEditor(curType);
+
+    public ConfigLevelsMain? cfgLevelsMain => Editor.cfgLevelsMain;
+    public ConfigLevelsChallenge? cfgLevelsChallenge => Editor.cfgLevelsChallenge;
+    public ConfigEnemy cfgEnemy => Editor.cfgEnemy;
+
+    /// <summary>The working copy of the loaded level, or null.</summary>
+    public CfgNewLevels? curCfg => Editor.curCfg;
+
+    public int curWaveIdx => Editor.curWaveIdx;
+    public int curWaveChooseIdx => Editor.curWaveChooseIdx;
+
+    /// <summary>The map preview, or null.</summary>
+    public GameObject? mapGo;
+
+    public List<GameObject> cellList = [];
+    public List<GameObject> enemyCellList = [];
+    public EEnemyType curEnemyListType = EEnemyType.Monster;
+    public ChooseEnemyCallback? curCallback;
+
+    /// <summary>The template of an editor kind.</summary>
+    public static string TemplatePath(eType type) => type == eType.LevelsMain ? MainTemplatePath : ChallengeTemplatePath;
+}

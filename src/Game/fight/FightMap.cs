@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The component of every fight map template: a floor and a decoration tile layer that are laid
+/// around the hero as it moves, from the tiles the template offers.
+/// </summary>
+public sealed partial class FightMap : Component
+{
+    /// <summary>Seconds between two checks of the floor around the hero.</summary>
+    public const float MapSizeCheckInterval = 3f;
+
+    public const float HalfWidth = 4.8f, HalfHeight = 8.54f;
+    public const float BigScreenHalfWidth = 7.88f, BigScreenHalfHeight = 14.0f;
+
+    public Tilemap? Tilemap_Floor;
+    public Tilemap? Tilemap_Deco;
+    public Tile[] Tile_FloorArr = [];
+    public Tile[] Tile_DecoArr = [];
+
+    /// <summary>Percent chance that a newly laid floor cell also gets a decoration.</summary>
+    public int TileDecoProbability;
+
+    /// <summary>Time left until the next floor check; 0 on a new map, so the first check lays the floor at once.</summary>
+    public float mapSizeCheckDuration;
+
+    /// <summary>The content path (without the template extension) of a map and its variant.</summary>
+    public static string TemplatePath(int mapId, int mapVariantId)
+        => "Assets/RawResources/Fight/FightMap/FightMap" + mapId + "/FightMap" + mapId + "_Variant" + mapVariantId;
+
+    /// <summary>
+    /// Every few seconds: when a corner of the box around the hero (larger on the big screen) has
+    /// no floor yet, fills every empty floor cell of the box with a random floor tile and, by
+    /// <see cref="TileDecoProbability"/>, a random decoration.
+    /// </summary>
+    public void UpdateMapSize(Vector3 heroPos, bool isBigScreen)
+    {
+        mapSizeCheckDuration -= Time.DeltaTime;
+        if (mapSizeCheckDuration > 0f) return;
+        mapSizeCheckDuration = MapSizeCheckInterval;
+
+        var floor = Tilemap_Floor;
+        if (floor is null || Tile_FloorArr.Length == 0)
+        {
+            Log.Error($"fight map '{Name}' has no floor layer or no floor tiles to lay");
+            return;
+        }
+        float hw = isBigScreen ? BigScreenHalfWidth : HalfWidth;
+        float hh = isBigScreen ? BigScreenHalfHeight : HalfHeight;
+        var a = floor.WorldToCell(new Vector3(heroPos.X - hw, heroPos.Y - hh, heroPos.Z));
+        var b = floor.WorldToCell(new Vector3(heroPos.X + hw, heroPos.Y + hh, heroPos.Z));
+        var lo = Vector3Int.Min(a, b);
+        var hi = Vector3Int.Max(a, b);
+        if (floor.HasTile(new Vector3Int(lo.X, lo.Y)) && floor.HasTile(new Vector3Int(hi.X, lo.Y))
+            && floor.HasTile(new Vector3Int(lo.X, hi.Y)) && floor.HasTile(new Vector3Int(hi.X, hi.Y)))
+            return;
+
+        var random = Helper.RandomSource;
+        var deco = Tilemap_Deco;
+        for (int y = lo.Y; y <= hi.Y; y++)
+        {
+            for (int x = lo.X; x <= hi.X; x++)
+            {
+                var cell = new Vector3Int(x, y);
+                if (floor.HasTile(cell)) continue;
+                floor.SetTile(cell, Tile_FloorArr[random.Next(0, Tile_FloorArr.Length)]);
+                if (Tile_DecoArr.Length > 0 && random.Next(1, 101) <= TileDecoProbability)
+                    deco?.SetTile(cell, Tile_DecoArr[random.Next(0, Tile_DecoArr.Length)]);
+            }
+        }
+    }
+}
