@@ -34,12 +34,16 @@ public sealed partial class GameMain
         set => resLoadType = value;
     }
 
-    /// <summary>Inside the editor: what was set. Otherwise forced to <see cref="eEditorMode.Close"/>.</summary>
+    /// <summary>
+    /// Inside the editor: the level editor the command line chose, else what was set. Otherwise
+    /// forced to <see cref="eEditorMode.Close"/>.
+    /// </summary>
     public eEditorMode EditorMode
     {
         get
         {
             if (!Application.IsEditor) editorMode = eEditorMode.Close;
+            else if (LaunchOptions.EditorMode != eEditorMode.Close) editorMode = LaunchOptions.EditorMode;
             return editorMode;
         }
         set => editorMode = value;

@@ -5,15 +5,21 @@ namespace Game;
 /// <summary>
 /// Command-line options of the desktop program that the game owns: "--editor" runs it as the
 /// engine's editor (level-editor modes, tables from the source content, no decoding unless the
-/// decode switch is on); "--res-key KEY" (or "--res-key=KEY") sets the text-asset key, which
+/// decode switch is on), and "--editor levels-main" (or "levels-challenge", also written
+/// "--editor=KIND") opens that level editor instead of the game; "--res-key KEY" (or "--res-key=KEY") sets the text-asset key, which
 /// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default.
 /// </summary>
 public static class LaunchOptions
 {
     public const string EditorSwitch = "--editor";
+    public const string LevelsMainKind = "levels-main";
+    public const string LevelsChallengeKind = "levels-challenge";
+
+    /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
+    public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
 
     public const string Usage =
-        "  --editor           run as the editor (level editor, source tables)\n" +
+        "  --editor [KIND]    run as the editor (source tables); KIND levels-main or levels-challenge opens that level editor\n" +
         "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)";
 
     /// <summary>
@@ -24,12 +30,28 @@ public static class LaunchOptions
     {
         ArgumentNullException.ThrowIfNull(args);
         bool editor = false;
+        var mode = GameMain.eEditorMode.Close;
         string? key = null;
         var rest = new List<string>(args.Count);
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
-            if (a == EditorSwitch) editor = true;
+            if (a == EditorSwitch)
+            {
+                editor = true;
+                // The kind is optional: only a known kind after the switch is taken as its value.
+                if (i + 1 < args.Count && EditorKind(args[i + 1]) is { } next)
+                {
+                    mode = next;
+                    i++;
+                }
+            }
+            else if (a.StartsWith(EditorSwitch + "=", StringComparison.Ordinal))
+            {
+                editor = true;
+                string kind = a[(EditorSwitch.Length + 1)..];
+                mode = EditorKind(kind) ?? throw new ArgumentException($"{EditorSwitch}: unknown editor '{kind}' ({LevelsMainKind} or {LevelsChallengeKind})", nameof(args));
+            }
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -40,6 +62,14 @@ public static class LaunchOptions
         }
         ResEncoder.ConfigureKey(key);
         Application.IsEditor = editor;
+        EditorMode = mode;
         return [.. rest];
     }
+
+    private static GameMain.eEditorMode? EditorKind(string text) => text switch
+    {
+        LevelsMainKind => GameMain.eEditorMode.LevelsMain,
+        LevelsChallengeKind => GameMain.eEditorMode.LevelsChallenge,
+        _ => null,
+    };
 }
