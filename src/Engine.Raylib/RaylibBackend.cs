@@ -13,6 +13,7 @@ public sealed class RaylibBackend : IPlatformBackend
 {
     private readonly TextureCache textures = new();
     private readonly DrawListPainter painter;
+    private readonly ColorGradingPass grading = new();
     private RenderTexture2D target;
     private bool open;
     private bool drewFrame;
@@ -104,7 +105,9 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!open) return;
         EnsureTarget();
         RenderWorld.BuildFrame();
-        Raylib.BeginTextureMode(target);
+        var grade = PostProcessVolume.ActiveGrading;
+        bool graded = grade != null && grading.BeginWorld(target.Texture.Width, target.Texture.Height);
+        if (!graded) Raylib.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
         Raylib.ClearBackground(NativeColor.Black);
         painter.Begin(Screen.Height);
@@ -112,6 +115,14 @@ public sealed class RaylibBackend : IPlatformBackend
         {
             var cam = RenderWorld.GetCamera(i);
             painter.DrawCamera(cam);
+        }
+        if (graded)
+        {
+            // The world went to the grading pass's target; it comes back graded and the UI goes on top.
+            painter.End();
+            grading.EndWorld(target, grade!);
+            Rlgl.DisableBackfaceCulling();
+            painter.Begin(Screen.Height);
         }
         painter.DrawScreen(RenderWorld.UI);
         painter.End();
@@ -151,6 +162,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         textures.ReleaseAll();
+        grading.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = default;
         Raylib.CloseWindow();

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using NativeImage = Raylib_cs.Image;
 using NativeTexture = Raylib_cs.Texture2D;
 
 namespace Engine.RaylibBackend;
@@ -18,15 +19,16 @@ internal sealed unsafe class TextureCache
             if (t.BackendHandle != 0 && t.BackendWidth == t.Width && t.BackendHeight == t.Height)
             {
                 Rlgl.UpdateTexture((uint)t.BackendHandle, 0, 0, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Raylib.SetTextureWrap(GetNativeUnchecked(t), Wrap(t));
             }
             else
             {
                 if (t.BackendHandle != 0) Rlgl.UnloadTexture((uint)t.BackendHandle);
                 else uploaded.Add(t);
-                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var image = new NativeImage { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 var native = Raylib.LoadTextureFromImage(image);
                 Raylib.SetTextureFilter(native, t.FilterMode == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(native, TextureWrap.Clamp);
+                Raylib.SetTextureWrap(native, Wrap(t));
                 t.BackendHandle = native.Id;
                 t.BackendWidth = t.Width;
                 t.BackendHeight = t.Height;
@@ -35,6 +37,11 @@ internal sealed unsafe class TextureCache
         t.BackendVersion = t.Version;
         return (uint)t.BackendHandle;
     }
+
+    private static TextureWrap Wrap(Texture2D t) => t.WrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp;
+
+    private static NativeTexture GetNativeUnchecked(Texture2D t)
+        => new() { Id = (uint)t.BackendHandle, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>The native texture of an engine texture (benchmarks draw it with raw calls).</summary>
     public NativeTexture GetNative(Texture2D t)

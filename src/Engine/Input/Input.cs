@@ -70,9 +70,17 @@ public static class Input
         return new Touch(0, MousePosition, MouseDelta, phase);
     }
 
+    /// <summary>Direction of the on-screen stick (each axis -1..1, y up), written by the UI joystick.</summary>
+    public static Vector2 ScreenStick { get; private set; }
+
+    /// <summary>Set while the left button's press began over a UI target: such a drag does not steer.</summary>
+    internal static bool PressOverUI { get; set; }
+
+    public static void SetScreenStick(Vector2 stick) => ScreenStick = stick;
+
     /// <summary>
-    /// Unit-or-shorter move direction from WASD, the arrows, the gamepad stick, or a left-mouse drag
-    /// (from where the press began). Zero when nothing steers.
+    /// Unit-or-shorter move direction from WASD, the arrows, the on-screen stick, the gamepad stick,
+    /// or a left-mouse drag (from where the press began, unless it began on the UI). Zero when nothing steers.
     /// </summary>
     public static Vector2 MoveDirection
     {
@@ -85,9 +93,11 @@ public static class Input
             if (held[(int)KeyCode.D] || held[(int)KeyCode.RightArrow]) v.X += 1;
             if (held[(int)KeyCode.A] || held[(int)KeyCode.LeftArrow]) v.X -= 1;
             if (v != Vector2.Zero) return Vector2.Normalize(v);
+            if (ScreenStick != Vector2.Zero)
+                return ScreenStick.LengthSquared() > 1f ? Vector2.Normalize(ScreenStick) : ScreenStick;
             if (GamepadLeftStick.LengthSquared() > 0.04f)
                 return GamepadLeftStick.LengthSquared() > 1f ? Vector2.Normalize(GamepadLeftStick) : GamepadLeftStick;
-            if (dragging)
+            if (dragging && !PressOverUI)
             {
                 var d = MousePosition - dragStart;
                 if (d.Length() >= DragThreshold) return Vector2.Normalize(d);
@@ -149,6 +159,8 @@ public static class Input
         MouseDelta = Vector2.Zero;
         lastMouse = Vector2.Zero;
         GamepadLeftStick = Vector2.Zero;
+        ScreenStick = Vector2.Zero;
+        PressOverUI = false;
         dragging = false;
         Enabled = true;
     }

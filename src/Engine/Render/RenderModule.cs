@@ -21,7 +21,7 @@ internal static class RenderModule
 
     /// <summary>
     /// A sprite over a whole PNG. An optional file beside it, the image path plus ".sprite", holds
-    /// {"pixelsPerUnit": 100, "pivot": [0.5, 0.5], "border": [left, bottom, right, top], "filter": "Point"}.
+    /// {"pixelsPerUnit": 100, "pivot": [0.5, 0.5], "border": [left, bottom, right, top], "filter": "Point", "wrap": "Repeat"}.
     /// </summary>
     private static Sprite LoadSprite(string path, byte[] bytes)
     {
@@ -39,6 +39,7 @@ internal static class RenderModule
                 if (root.TryGetProperty("pivot", out var pv)) pivot = new Vector2(pv[0].GetSingle(), pv[1].GetSingle());
                 if (root.TryGetProperty("border", out var b)) border = new Vector4(b[0].GetSingle(), b[1].GetSingle(), b[2].GetSingle(), b[3].GetSingle());
                 if (root.TryGetProperty("filter", out var f)) texture.FilterMode = Enum.Parse<FilterMode>(f.GetString() ?? "Bilinear", ignoreCase: true);
+                if (root.TryGetProperty("wrap", out var w)) texture.WrapMode = Enum.Parse<TextureWrapMode>(w.GetString() ?? "Clamp", ignoreCase: true);
             }
             catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException or ArgumentException or IndexOutOfRangeException)
             {

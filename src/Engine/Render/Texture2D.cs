@@ -6,6 +6,13 @@ public enum FilterMode
     Bilinear,
 }
 
+public enum TextureWrapMode
+{
+    Clamp,
+    /// <summary>Texture coordinates past 0..1 repeat the image (scrolling backgrounds).</summary>
+    Repeat,
+}
+
 /// <summary>
 /// An image the back end draws from. The pixels stay in memory (RGBA8, top row first) so headless
 /// runs can read them; the back end uploads them on first use and again after <see cref="Apply"/>.
@@ -31,6 +38,20 @@ public sealed class Texture2D : Asset
     public byte[] Pixels { get; private set; }
 
     public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>What texture coordinates outside 0..1 sample; a change is sent to the back end like new pixels.</summary>
+    public TextureWrapMode WrapMode
+    {
+        get => wrapMode;
+        set
+        {
+            if (wrapMode == value) return;
+            wrapMode = value;
+            Version++;
+        }
+    }
+
+    private TextureWrapMode wrapMode;
 
     /// <summary>Small number used in draw sort keys so that equal textures batch together.</summary>
     public int RenderId { get; }

@@ -187,6 +187,7 @@ public sealed partial class Transform
         {
             MarkDirty();
         }
+        rect?.OnParentSet(worldPositionStays);
         World.OnParentChanged(GameObject);
     }
 
