@@ -65,7 +65,8 @@ public sealed partial class ScrollRect : UIBehaviour, IInitializePotentialDragHa
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (!IsActiveAndEnabled || Content == null) return;
-        if (!ViewRect.ScreenToLocal(eventData.Position, out pointerStartLocal)) return;
+        // From the press, so the content follows the finger without losing the drag threshold.
+        if (!ViewRect.ScreenToLocal(eventData.PressPosition, out pointerStartLocal)) return;
         contentStartPosition = Content.AnchoredPosition;
         dragging = true;
     }
