@@ -1,12 +1,13 @@
 using Engine;
+using Servers;
 
 namespace Game.Desktop;
 
 /// <summary>What the program sets up between opening the engine and loading the first scene.</summary>
 internal static class Boot
 {
-    /// <summary>The demo scene stands in for the start-up scene until the game's own one exists.</summary>
-    public const string FirstScene = "Demo";
+    /// <summary>The scene of the start-up object and the other long-lived services.</summary>
+    public const string FirstScene = "Main";
 
     /// <summary>Fonts with Latin first, then the Chinese fallback; every text without a font of its own uses this chain.</summary>
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
@@ -45,6 +46,22 @@ internal static class Boot
         demo.showAd = showAd;
         demo.notifyInSeconds = notifyIn;
         go.SetActive(true);
+    }
+
+    /// <summary>The loopback login and game servers of local play; null (and logged) when their ports are taken.</summary>
+    public static LocalServers? StartLocalServers()
+    {
+        try
+        {
+            var servers = LocalServers.Start();
+            Log.Info($"local servers: login 127.0.0.1:{servers.Login.Port}, game {servers.Game.Address}");
+            return servers;
+        }
+        catch (System.Net.Sockets.SocketException ex)
+        {
+            Log.Error($"local servers not started (port {LocalServers.SampleLoginPort}): {ex.Message}");
+            return null;
+        }
     }
 
     // The crash log first, so it sees everything that follows; both live for the whole run.

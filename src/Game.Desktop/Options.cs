@@ -8,6 +8,7 @@ internal sealed class Options
     public string? Content { get; private set; }
     public string? Data { get; private set; }
     public bool Headless { get; private set; }
+    public bool LocalServers { get; private set; }
     public bool Help { get; private set; }
     public int ShowAd { get; private set; }
     public int NotifyIn { get; private set; } = -1;
@@ -19,6 +20,7 @@ internal sealed class Options
           --content DIR      content folder (default: the repository's content/)
           --data DIR         persistent data folder (settings, downloads, logs)
           --headless         run without a window (smoke tests; no screenshot)
+          --local-servers    run the loopback login and game servers in this process (sample server list, port 47001)
           --show-ad N        show the rewarded ad of unit number N (1 to 14) once it is loaded
           --notify SECONDS   schedule a test notification SECONDS from now
           --help             this text
@@ -47,6 +49,7 @@ internal sealed class Options
                 case "--content": o.Content = Value(); break;
                 case "--data": o.Data = Value(); break;
                 case "--headless": o.Headless = true; break;
+                case "--local-servers": o.LocalServers = true; break;
                 case "--show-ad":
                     if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int unit) || unit is < 1 or > 14)
                         throw new ArgumentException("--show-ad needs a unit number from 1 to 14");

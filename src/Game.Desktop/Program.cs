@@ -2,6 +2,7 @@ using Engine;
 using Engine.RaylibBackend;
 using Game;
 using Game.Desktop;
+using Servers;
 
 Options options;
 try
@@ -58,13 +59,9 @@ catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundExcep
 // No sound device (CI, a headless box) leaves sources running silently on the engine clock.
 if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
-// Outside the editor the content comes from the bundles the build packed (fonts included), so mount them first.
-if (!Application.IsEditor && ContentLocator.IsBuilt(content))
-{
-    BundleVersion.Init();
-    BundleLoader.Init();
-}
+// The first scene's start-up object mounts the built bundles; scenes and fonts are built-in.
 Boot.Prepare();
+using var servers = options.LocalServers ? Boot.StartLocalServers() : null;
 try
 {
     SceneManager.LoadScene(Boot.FirstScene);

@@ -7,20 +7,26 @@ namespace Game;
 /// engine's editor (level-editor modes, tables from the source content, no decoding unless the
 /// decode switch is on), and "--editor levels-main" (or "levels-challenge", also written
 /// "--editor=KIND") opens that level editor instead of the game; "--res-key KEY" (or "--res-key=KEY") sets the text-asset key, which
-/// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default.
+/// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default;
+/// "--auto-login" asks the scripts to log in to the first server entry by themselves.
 /// </summary>
 public static class LaunchOptions
 {
     public const string EditorSwitch = "--editor";
     public const string LevelsMainKind = "levels-main";
     public const string LevelsChallengeKind = "levels-challenge";
+    public const string AutoLoginSwitch = "--auto-login";
+
+    /// <summary>Read by the scripts: log in to the first server entry without waiting for the player.</summary>
+    public static bool AutoLogin { get; set; }
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
 
     public const string Usage =
         "  --editor [KIND]    run as the editor (source tables); KIND levels-main or levels-challenge opens that level editor\n" +
-        "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)";
+        "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)\n" +
+        "  --auto-login       the menu logs in to the first server by itself";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -31,6 +37,7 @@ public static class LaunchOptions
         ArgumentNullException.ThrowIfNull(args);
         bool editor = false;
         var mode = GameMain.eEditorMode.Close;
+        bool autoLogin = false;
         string? key = null;
         var rest = new List<string>(args.Count);
         for (int i = 0; i < args.Count; i++)
@@ -52,6 +59,7 @@ public static class LaunchOptions
                 string kind = a[(EditorSwitch.Length + 1)..];
                 mode = EditorKind(kind) ?? throw new ArgumentException($"{EditorSwitch}: unknown editor '{kind}' ({LevelsMainKind} or {LevelsChallengeKind})", nameof(args));
             }
+            else if (a == AutoLoginSwitch) autoLogin = true;
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -63,6 +71,7 @@ public static class LaunchOptions
         ResEncoder.ConfigureKey(key);
         Application.IsEditor = editor;
         EditorMode = mode;
+        AutoLogin = autoLogin;
         return [.. rest];
     }
 

@@ -90,7 +90,7 @@ public sealed class ContentBuildTests : IDisposable
         ContentPipeline.Run(pack, one);
         ContentPipeline.Run(pack, two);
         AssertSameTrees(one, two);
-        Assert.True(File.Exists(Path.Combine(one, "StreamingAssets", "scenes.ab")));
+        Assert.True(File.Exists(Path.Combine(one, "StreamingAssets", "rawresources_config.ab")));
     }
 
     [Fact]

@@ -1,0 +1,71 @@
+using System.Net;
+using PbGame;
+using Task = System.Threading.Tasks.Task;
+
+namespace Servers;
+
+/// <summary>
+/// The loopback game server: logs every client in to one fixed account (<c>C2G_Login</c> →
+/// <c>G2C_Login</c>) and answers <c>C2G_Reconnect</c> with the same data. The login's account
+/// and password fields are not checked and never logged.
+/// </summary>
+public sealed class GameServer : IDisposable
+{
+    public const ulong AccountGuid = 10001;
+    public const string RoleName = "Hero";
+
+    private readonly LoopbackServer server;
+    private int logins;
+
+    public GameServer(int port = 0, IPAddress? address = null)
+    {
+        server = new LoopbackServer(address, port);
+        server.On(C2G_Login.Descriptor.FullName, OnLogin);
+        server.On(C2G_Reconnect.Descriptor.FullName, OnReconnect);
+        server.Serve();
+    }
+
+    public int Port => server.Port;
+
+    /// <summary>"127.0.0.1:port", the form the login server hands over.</summary>
+    public string Address => "127.0.0.1:" + Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>Logins answered so far.</summary>
+    public int Logins => Volatile.Read(ref logins);
+
+    /// <summary>Other envelopes that reached the server, for tests that send more.</summary>
+    public LoopbackServer Loopback => server;
+
+    /// <summary>The answer every login gets: the fixed account with a little of everything a menu shows.</summary>
+    public static G2C_Login FixedLogin(long serverTime)
+    {
+        var account = new Account
+        {
+            Guid = AccountGuid,
+            SaveTime = serverTime,
+            RoleData = new Role { Name = RoleName, Level = 1, SkinId = 1 },
+        };
+        account.CurrencyMap["LTCoin"] = new Currency { Type = ECurrencyType.Ltcoin, Num = 100 };
+        account.CurrencyMap["Power"] = new Currency { Type = ECurrencyType.Power, Num = 30 };
+        return new G2C_Login
+        {
+            IsOK = true,
+            AccountData = account,
+            ServerTime = serverTime,
+            Info = new GMInfo { RegistNum = 1, CurOnlineNum = 1, TodayOnlineNumMax = 1, TodayOnlineNum = 1 },
+        };
+    }
+
+    private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+
+    private Task OnLogin(PeerConnection peer, Server_Request request)
+    {
+        Interlocked.Increment(ref logins);
+        return peer.SendAsync(FixedLogin(Now()));
+    }
+
+    private Task OnReconnect(PeerConnection peer, Server_Request request) =>
+        peer.SendAsync(new G2C_Reconnect { IsOk = true, NewData = FixedLogin(Now()) });
+
+    public void Dispose() => server.Dispose();
+}
