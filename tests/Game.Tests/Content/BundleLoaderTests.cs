@@ -273,11 +273,14 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     // Only the editor mode may choose; the start-up object gives Auto otherwise.
-    private static void UseMode(bool editor, GameMain.eResLoadType mode)
+    private void UseMode(bool editor, GameMain.eResLoadType mode)
     {
         Application.IsEditor = editor;
         ContentPlatform.UseEditorResDecodeTest = editor;
         new GameObject("GameMain").AddComponent<GameMain>().ResLoadType = mode;
+        // Its start-up sequence (which resets the loader) runs in the next frame: before the loads.
+        SceneManager.Register(GameMain.InitDataScene, static () => { });
+        host.Step();
         Assert.Equal(editor ? mode : GameMain.eResLoadType.Auto, ContentPlatform.LoadType);
     }
 

@@ -25,16 +25,23 @@ public sealed class HotUpdateFixture : IDisposable
         Host = HeadlessHost.Start();
         Time.RealClock = () => wall.Elapsed.TotalSeconds;
         var root = TestCertificates.CreateRoot();
-        StoredSettings.SetString(Https.TrustedRootKey, TestCertificates.WritePem(root, Path.Combine(Folders.Root, "root.pem")));
         Server = new ContentServer(TestCertificates.CreateServer(root));
         Application.PlatformName = "Windows";
         Application.IsEditor = false;
         Services = new GameObject("HotUpdate");
         Main = Services.AddComponent<GameMain>();
-        Main.IpCfg.Add("local", "127.0.0.1", 1, 1, Server.Host, true);
         Versions = Services.AddComponent<GameVersion>();
         Table = Services.AddComponent<BundleVersion>();
         Downloader = Services.AddComponent<BundleDownloader>();
+        // The start-up sequence runs in the first frame; the fixture's own state is set after it.
+        SceneManager.Register(GameMain.InitDataScene, static () => { });
+        Host.Step();
+        // Back to settings never written, as before any start.
+        StoredSettings.Unload();
+        File.Delete(Path.Combine(Folders.Persistent, StoredSettings.FileName));
+        StoredSettings.SetString(Https.TrustedRootKey, TestCertificates.WritePem(root, Path.Combine(Folders.Root, "root.pem")));
+        Main.IpCfg.Clear();
+        Main.IpCfg.Add("local", "127.0.0.1", 1, 1, Server.Host, true);
         BundleVersion.bundleVersionDic = new(StringComparer.Ordinal);
         BundleVersion.UpgradingVersion = false;
         BundleVersion.IsUpgradeVersionError = false;
