@@ -152,6 +152,30 @@ internal static class ValueReader
                 return go.GetComponent(target) ?? throw new TemplateException(file, entry, $"node '{path}' has no {target.Name}");
             };
         }
+        // Any scene reference (fields of type EngineObject or object given a string): "A/B" is the
+        // node itself, "A/B:Transform" its placement, "A/B:Type" its component of a registered type.
+        if (type == typeof(EngineObject) || (type == typeof(object) && e.ValueKind == JsonValueKind.String))
+        {
+            var text = e.GetString() ?? string.Empty;
+            int colon = text.LastIndexOf(':');
+            var path = colon < 0 ? text : text[..colon];
+            Type? component = null;
+            bool placement = false;
+            if (colon >= 0)
+            {
+                var typeName = text[(colon + 1)..];
+                placement = typeName == nameof(Transform) && type == typeof(object);
+                if (!placement)
+                    component = ComponentRegistry.Find(typeName) ?? throw new TemplateException(file, entry, $"unknown component type '{typeName}'");
+            }
+            return ctx =>
+            {
+                var go = ctx.Resolve(path, entry)!;
+                if (placement) return go.Transform;
+                if (component == null) return go;
+                return go.GetComponent(component) ?? throw new TemplateException(file, entry, $"node '{path}' has no {component.Name}");
+            };
+        }
         // Asset references: a content path, loaded once when the template is read.
         if (typeof(Asset).IsAssignableFrom(type))
         {

@@ -28,6 +28,9 @@ public sealed class Camera : Component
     }
 
     public bool Orthographic { get; set; } = true;
+
+    /// <summary>Vertical view angle in degrees of a perspective camera.</summary>
+    public float FieldOfView { get; set; } = 60f;
     public Color BackgroundColor { get; set; } = new(0.19f, 0.30f, 0.47f, 1f);
     public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
 

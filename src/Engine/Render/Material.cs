@@ -12,6 +12,9 @@ public sealed class Material : Asset
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector4> vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector2> textureOffsets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, System.Numerics.Vector2> textureScales = new(StringComparer.Ordinal);
     private static int nextRenderId;
 
     public Material(string shader = DefaultShader)
@@ -27,6 +30,9 @@ public sealed class Material : Asset
         foreach (var k in source.keywords) keywords.Add(k);
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.vectors) vectors[kv.Key] = kv.Value;
+        foreach (var kv in source.textureOffsets) textureOffsets[kv.Key] = kv.Value;
+        foreach (var kv in source.textureScales) textureScales[kv.Key] = kv.Value;
     }
 
     public const string DefaultShader = "Sprites/Default";
@@ -76,7 +82,34 @@ public sealed class Material : Asset
 
     public Color GetColor(string name) => colors.TryGetValue(name, out var v) ? v : Color.White;
 
-    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name);
+    public void SetVector(string name, System.Numerics.Vector4 value)
+    {
+        vectors[name] = value;
+        Version++;
+    }
+
+    /// <summary>The named vector, or zero when it was never set.</summary>
+    public System.Numerics.Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : default;
+
+    /// <summary>Offset of the named texture's coordinates (zero until set).</summary>
+    public void SetTextureOffset(string name, System.Numerics.Vector2 value)
+    {
+        textureOffsets[name] = value;
+        Version++;
+    }
+
+    public System.Numerics.Vector2 GetTextureOffset(string name) => textureOffsets.TryGetValue(name, out var v) ? v : default;
+
+    /// <summary>Scale of the named texture's coordinates (one until set).</summary>
+    public void SetTextureScale(string name, System.Numerics.Vector2 value)
+    {
+        textureScales[name] = value;
+        Version++;
+    }
+
+    public System.Numerics.Vector2 GetTextureScale(string name) => textureScales.TryGetValue(name, out var v) ? v : System.Numerics.Vector2.One;
+
+    public bool HasProperty(string name) => floats.ContainsKey(name) || colors.ContainsKey(name) || vectors.ContainsKey(name);
 
     /// <summary>Reads a ".mat" file: {"shader": "...", "keywords": ["..."], "floats": {"_X": 1}, "colors": {"_C": "#RRGGBBAA"}}.</summary>
     public static Material Parse(string file, byte[] json)

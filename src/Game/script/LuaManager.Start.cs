@@ -1,0 +1,68 @@
+using System.Collections;
+using Engine;
+
+namespace Game;
+
+// The start routine.
+public sealed partial class LuaManager
+{
+    /// <summary>Starts the start routine; the start-up scene calls it once.</summary>
+    public void InitAndRun()
+    {
+        if (state != eState.Created)
+        {
+            Logger.LogWarning("LuaManager.InitAndRun: already started");
+            return;
+        }
+        state = eState.Starting;
+        StartRoutine(StartSequence());
+    }
+
+    private IEnumerator StartSequence()
+    {
+        BundleLoader.Init();
+        var preLoading = ShowPreLoading();
+        yield return new WaitForSeconds(1f);
+
+        luaEnv = new LuaEnv();
+        if (isGCStop) luaEnv.StopGC();
+        HookConsole();
+        FadePreLoadingOut(preLoading);
+        yield return new WaitForSeconds(0.5f);
+
+        luaEnv.AddLoader(LoadLuaScript);
+        PbModule.Register(luaEnv);
+        luaEnv.DoString("require('LuaMain')", "chunk");
+
+        BindLuaMain(luaEnv);
+        HookConnections();
+        using (var initAndRun = luaMain?.Get<LuaFunction>("InitAndRun"))
+        {
+            if (initAndRun == null) Logger.LogWarning(LuaMainTable + ".InitAndRun is missing");
+            initAndRun?.Invoke();
+        }
+        state = eState.Running;
+
+        if (preLoading) Destroy(preLoading, 1f);
+    }
+
+    /// <summary>Fetches the frame, focus, destroy, restart, message and connection functions of "LuaMain"; a missing one stays null.</summary>
+    private void BindLuaMain(LuaEnv env)
+    {
+        luaMain = env.GetTable(LuaMainTable);
+        if (luaMain == null)
+        {
+            Logger.LogError("Lua: the global table " + LuaMainTable + " is missing");
+            return;
+        }
+        luaUpdate = luaMain.GetFunction<Action>("Update");
+        luaLateUpdate = luaMain.GetFunction<Action>("LateUpdate");
+        luaFixedUpdate = luaMain.GetFunction<Action>("FixedUpdate");
+        luaOnApplicationFocus = luaMain.GetFunction<Action<bool>>("OnApplicationFocus");
+        luaOnDestroy = luaMain.GetFunction<Action>("OnDestroy");
+        luaRestart = luaMain.GetFunction<Action>("Restart");
+        luaMsgToLua = luaMain.GetFunction<Action<byte[]>>("MsgToLua");
+        luaConnectCallback = luaMain.GetFunction<Action>("ConnectCallback");
+        luaStopConnectCallback = luaMain.GetFunction<Action>("StopConnectCallback");
+    }
+}

@@ -1,0 +1,36 @@
+namespace Game;
+
+/// <summary>Kind of component an injection refers to; chosen in the scene, read by nothing.</summary>
+public enum eInjectionType
+{
+    None = 0,
+    GameObject = 1,
+    Transform = 2,
+    RectTransform = 3,
+    Button = 4,
+    Slider = 5,
+    Text = 6,
+    TextMesh = 7,
+    Image = 8,
+    RawImage = 9,
+    InputField = 10,
+    TextMeshInputField = 11,
+    ScrollRect = 12,
+    SpriteRenderer = 13,
+    Dropdown = 14,
+    Toggle = 15,
+    VideoPlayer = 16,
+    Canvas = 17,
+    CanvasGroup = 18,
+    SkeletonGraphic = 19,
+    HorizontalLayoutGroup = 20,
+    Animator = 21,
+    Animation = 22,
+    Light2D = 23,
+    SkeletonAnimation = 24,
+    SkeletonMecanim = 25,
+    BoxCollider2D = 26,
+    Tilemap = 27,
+    TextMesh3D = 28,
+    TextMeshDropdown = 29,
+}
