@@ -67,5 +67,10 @@ public sealed class GameServer : IDisposable
     private Task OnReconnect(PeerConnection peer, Server_Request request) =>
         peer.SendAsync(new G2C_Reconnect { IsOk = true, NewData = FixedLogin(Now()) });
 
-    public void Dispose() => server.Dispose();
+    private int disposed;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0) server.Dispose();
+    }
 }

@@ -49,5 +49,10 @@ public sealed class LoginServer : IDisposable
         };
     }
 
-    public void Dispose() => server.Dispose();
+    private int disposed;
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref disposed, 1) == 0) server.Dispose();
+    }
 }

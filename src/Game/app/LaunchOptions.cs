@@ -17,9 +17,6 @@ public static class LaunchOptions
     public const string LevelsChallengeKind = "levels-challenge";
     public const string AutoLoginSwitch = "--auto-login";
 
-    /// <summary>Read by the scripts: log in to the first server entry without waiting for the player.</summary>
-    public static bool AutoLogin { get; set; }
-
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
 
@@ -71,7 +68,7 @@ public static class LaunchOptions
         ResEncoder.ConfigureKey(key);
         Application.IsEditor = editor;
         EditorMode = mode;
-        AutoLogin = autoLogin;
+        LocalPlay.AutoLogin = autoLogin;
         return [.. rest];
     }
 

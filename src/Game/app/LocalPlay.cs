@@ -1,0 +1,8 @@
+namespace Game;
+
+/// <summary>Switches of a local run that the sample scripts read (CS.Game.LocalPlay); set from the command line.</summary>
+public static class LocalPlay
+{
+    /// <summary>The menu logs in to the first server entry by itself.</summary>
+    public static bool AutoLogin { get; set; }
+}

@@ -1,0 +1,88 @@
+using ContentBuild;
+using Engine;
+using Game.Tests.Net;
+using Servers;
+
+namespace Game.Tests.Startup;
+
+/// <summary>
+/// The sample pack built as the program ships it, with its server list pointed at loopback
+/// servers on OS-chosen ports, started from its first scene as the program starts it.
+/// </summary>
+public sealed class SamplePlay : IDisposable
+{
+    private readonly EngineHost host;
+
+    public SamplePlay(bool autoLogin = false)
+    {
+        Folders = new TempAppFolders();
+        Log = new LogCapture();
+        Servers = LocalServers.Start(loginPort: 0);
+        var source = Path.Combine(Folders.Root, "source");
+        CopyTree(SamplePack.Folder, source);
+        int port = Servers.Login.Port;
+        File.WriteAllText(Path.Combine(source, "Assets/RawResources/Config/ServerList.txt"),
+            "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n" +
+            "0\t单机\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n" +
+            "1\t本地服务器\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n");
+        Application.IsEditor = false;
+        ContentPipeline.Run(source, AppPaths.ContentRoot);
+        host = HeadlessHost.Start();
+        ComponentRegistry.RegisterAssembly(typeof(GameMain).Assembly);
+        LocalPlay.AutoLogin = autoLogin;
+        SceneManager.LoadScene(SamplePack.FirstScene);
+    }
+
+    public TempAppFolders Folders { get; }
+    public LogCapture Log { get; }
+    public LocalServers Servers { get; }
+
+    public LuaEnv? Env => LuaManager.Instance?.Env;
+
+    /// <summary>A value of the scripts: the first result of "return EXPRESSION".</summary>
+    public object? Lua(string expression) => Env!.DoString("return " + expression)[0];
+
+    public void Step(int frames = 1) => host.Step(frames);
+
+    /// <summary>Steps frames until <paramref name="done"/> holds; sockets answer in real time, so this is bounded in frames and time.</summary>
+    public void StepUntil(Func<bool> done, int maxFrames = 2000)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; !done(); i++)
+        {
+            if (i >= maxFrames || clock.Elapsed > TimeSpan.FromSeconds(20)) throw new TimeoutException($"condition not met after {i} frames");
+            host.Step();
+            if (i > 120) Thread.Sleep(1); // past the logo: waiting for the sockets
+        }
+    }
+
+    public void StepUntilScriptsRun() => StepUntil(() => LuaManager.Instance is { State: LuaManager.eState.Running });
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+    }
+
+    public void Dispose()
+    {
+        LocalPlay.AutoLogin = false;
+        World.Reset();
+        host.Dispose();
+        Connection_LS.Instance.StopNetWork();
+        Connection_GS.Instance.StopNetWork();
+        Servers.Dispose();
+        StoredSettings.Unload();
+        GameMain.language = default;
+        ConfigManager.textLanguageCfgDic.Clear();
+        BundleVersion.bundleVersionDic.Clear();
+        BundleLoader.Init();
+        Resources.ClearCache(unmountAll: true);
+        Log.Dispose();
+        Folders.Dispose();
+    }
+}
