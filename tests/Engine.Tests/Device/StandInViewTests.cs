@@ -9,6 +9,7 @@ public sealed class StandInViewTests : IDisposable
     private readonly EngineHost host;
     private readonly HeadlessBackend backend;
     private Vector2? click;
+    private Vector2 pointer;
 
     public StandInViewTests()
     {
@@ -18,7 +19,9 @@ public sealed class StandInViewTests : IDisposable
         backend.DrawHook = RenderWorld.BuildFrame;
         backend.InputScript = () =>
         {
-            Input.SetMouse(click ?? Vector2.Zero, click != null, false, false, 0);
+            // A click: pressed for one frame, released where it was pressed.
+            if (click is { } at) pointer = at;
+            Input.SetMouse(pointer, click != null, false, false, 0);
             click = null;
         };
         AdService.StartDelay = 0f;
@@ -42,6 +45,10 @@ public sealed class StandInViewTests : IDisposable
         return Assert.IsType<LoadedAd>(loaded);
     }
 
+    private static bool Near(Vector2 a, Vector2 b) => Vector2.Distance(a, b) < 0.5f;
+
+    private static Vector2 CentreOf(RectTransform rt) => rt.LocalToScreen(rt.Rect.Center);
+
     [Fact]
     public void TheAdWindowCoversTheScreenAndItsCloseButtonClosesTheAdOnceItCan()
     {
@@ -53,25 +60,28 @@ public sealed class StandInViewTests : IDisposable
         ad.Present(_ => rewards++);
         host.Step(1);
         var panel = Assert.IsType<AdWindowPanel>(window.Panel);
-        Assert.True(RenderWorld.UI.QuadCount > 0);
-        var quads = RenderWorld.UI.Quads;
-        Assert.Contains(quads.ToArray(), q => q.P0 == Vector2.Zero && q.P2 == new Vector2(Screen.Width, Screen.Height));
-        var button = panel.CloseRect();
-        var centre = new Vector2(button.X + button.Width / 2, button.Y + button.Height / 2);
+        Assert.False(panel.CloseButton!.GameObject.ActiveSelf);
+        var full = new Vector2(Screen.Width, Screen.Height);
+        Assert.Contains(RenderWorld.UI.Quads.ToArray(), q => Near(q.P0, Vector2.Zero) && Near(q.P2, full));
+        var corner = new Vector2(Screen.Width - 40, Screen.Height - 30);
 
-        click = centre; // still playing: the button is not there
-        host.Step(1);
+        click = corner; // still playing: no button there yet
+        host.Step(2);
         Assert.Equal((0, 0), (rewards, closes));
-        Assert.NotNull(window.Panel);
 
         host.Step(2);
         Assert.Equal(1, rewards);
-        click = new Vector2(5, 5); // a click beside the button
+        Assert.True(panel.CloseButton.GameObject.ActiveSelf);
+        host.Step(1);
+        click = new Vector2(5, 5); // beside the button
         host.Step(2);
         Assert.Equal(0, closes);
+        var centre = CentreOf(panel.CloseButton);
+        Assert.True(centre.X > Screen.Width * 0.7f && centre.Y > Screen.Height * 0.85f, centre.ToString());
         click = centre;
         host.Step(2);
         Assert.Equal(1, closes);
+        host.Step(1);
         Assert.Null(window.Panel);
         Assert.Null(AdService.Showing);
     }
