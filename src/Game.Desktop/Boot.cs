@@ -14,7 +14,6 @@ internal static class Boot
 
     public static void Prepare()
     {
-        CreateDiagnostics();
         ComponentRegistry.RegisterAssembly(typeof(Game.Logger).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SortingLayers.Define("Background", "Default", "Foreground");
@@ -65,7 +64,7 @@ internal static class Boot
     }
 
     // The crash log first, so it sees everything that follows; both live for the whole run.
-    private static void CreateDiagnostics()
+    public static void CreateDiagnostics()
     {
         var crashLog = new GameObject("ExceptionCatcher");
         crashLog.AddComponent<ExceptionCatcher>();
@@ -76,5 +75,21 @@ internal static class Boot
         viewer.AddComponent<LogscopeMessageReceiver>();
         viewer.AddComponent<Logscope>();
         viewer.SetActive(true);
+    }
+
+    /// <summary>Turns the viewer's open switch on, shows its overlay and, once the start-up lines are in, selects the newest with a stack trace.</summary>
+    public static void OpenLogscope()
+    {
+        Helper.ShowLogscope(true);
+        var viewer = Logscope.Instance;
+        if (viewer == null) return;
+        viewer.doShow();
+        Scheduler.Delay(0.5f, () =>
+        {
+            var shown = viewer.Store.currentLog;
+            // The newest entry with a stack trace, so the detail area has something to show.
+            for (int i = shown.Count - 1; i >= 0 && viewer.Store.selectedLog == null; i--)
+                if (shown[i].stacktrace.Length > 0 || i == 0) viewer.Store.selectedLog = shown[i];
+        }, unscaled: true);
     }
 }

@@ -12,6 +12,7 @@ internal sealed class Options
     public bool Help { get; private set; }
     public int ShowAd { get; private set; }
     public int NotifyIn { get; private set; } = -1;
+    public bool Logscope { get; private set; }
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -23,6 +24,7 @@ internal sealed class Options
           --local-servers    run the loopback login and game servers in this process (sample server list, port 47001)
           --show-ad N        show the rewarded ad of unit number N (1 to 14) once it is loaded
           --notify SECONDS   schedule a test notification SECONDS from now
+          --logscope         open the log viewer's overlay at start
           --help             this text
         """;
 
@@ -60,6 +62,7 @@ internal sealed class Options
                         throw new ArgumentException("--notify needs a whole number of seconds");
                     o.NotifyIn = seconds;
                     break;
+                case "--logscope": o.Logscope = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -56,6 +56,7 @@ catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundExcep
     Console.Error.WriteLine("the window runs on x64 Linux, Windows and macOS; use --headless elsewhere");
     return 3;
 }
+Boot.CreateDiagnostics();
 // No sound device (CI, a headless box) leaves sources running silently on the engine clock.
 if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
@@ -73,6 +74,7 @@ catch (Exception ex)
 }
 if (!options.Headless) Boot.AttachPlatformViews();
 Boot.StartPlatformDemo(options.ShowAd, options.NotifyIn);
+if (options.Logscope) Boot.OpenLogscope();
 
 int code = host.Run(options.Frames);
 AudioDevice.Close();

@@ -12,7 +12,8 @@ public static class DeviceFigures
 
     // The process figure costs a look-up in the OS; the panel asks every frame.
     private static long processBytes;
-    private static long processBytesTick = long.MinValue;
+    private static long processBytesTick;
+    private static bool processBytesRead;
 
     /// <summary>Graphics device name, its memory in MiB and the largest texture side, when the back end knows them.</summary>
     public static Func<string>? GraphicsDeviceSource { get; set; }
@@ -28,8 +29,9 @@ public static class DeviceFigures
     public static long AllocatedBytes()
     {
         long now = Environment.TickCount64;
-        if (now - processBytesTick >= 500)
+        if (!processBytesRead || now - processBytesTick >= 500)
         {
+            processBytesRead = true;
             processBytes = Environment.WorkingSet;
             processBytesTick = now;
         }

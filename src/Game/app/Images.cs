@@ -16,9 +16,9 @@ public sealed class Images
     public Texture2D? dateImage;
     public Texture2D? showFpsImage;
     public Texture2D? infoImage;
-    public Texture2D? saveLogsImage;
+    public Texture2D? showGraphImage;
     public Texture2D? searchImage;
-    public Texture2D? copyImage;
+    public Texture2D? graphImage;
     public Texture2D? closeImage;
     public Texture2D? buildFromImage;
     public Texture2D? systemInfoImage;

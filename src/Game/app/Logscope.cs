@@ -72,6 +72,9 @@ public sealed partial class Logscope : Component
     /// <summary>Icons of the overlay; set in the scene, drawn as text where missing.</summary>
     public Images images = new();
 
+    /// <summary>Texts, icons and tooltips of the overlay's controls.</summary>
+    public LogscopeContents contents = new(new Images());
+
     /// <summary>
     /// Runs console text as a Lua chunk: (code, chunk name). Set by the Lua bridge; a failing chunk
     /// throws to the caller.
@@ -149,6 +152,8 @@ public sealed partial class Logscope : Component
         owner = true;
         instance = this;
 
+        contents = new LogscopeContents(images);
+        if (!GetComponent<LogscopePanelGUI>()) AddComponent<LogscopePanelGUI>();
         LoadSettings();
         Initialized = true;
         if (show) doShow();

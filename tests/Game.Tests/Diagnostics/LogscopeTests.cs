@@ -153,6 +153,7 @@ public sealed class LogscopeTests : IDisposable
         world.Host.Step(40);
         Assert.Equal("FPS: 60", viewer.Panel.Text_FPS);
         Assert.Matches(@"^Mem: \d+\.\d\dMB$", viewer.Panel.Text_Memery);
+        Assert.True(viewer.reservedMemMB > 1);
         Assert.Equal(60f, viewer.fps, 1);
         Assert.Equal("60.000", viewer.fpsText);
     }
