@@ -23,6 +23,8 @@ public static class ShapeRelay
     public static object? IntToBool(Func<int, bool> f) => f(9);
     public static object? ReturnsLong(Func<long> f) => f();
     public static object? Text(LuaManager.SAction f) => f("Tid_Ok");
+    public static readonly PointerEventData PointerEvent = new(null!);
+    public static object? Pointer(Action<PointerEventData> f) { f(PointerEvent); return null; }
 }
 
 /// <summary>
@@ -87,6 +89,7 @@ public sealed class BridgeCallbackTests : IDisposable
         { nameof(ShapeRelay.Arrays), typeof(Action<int[], int[], int>), [new[] { 1, 2 }, new[] { 3 }, 7], "[1,2] [3] 7:integer", "nil", null },
         { nameof(ShapeRelay.IntText), typeof(Action<int, string>), [3, "三"], "3:integer '三'", "nil", null },
         { nameof(ShapeRelay.Vector), typeof(Action<Vector2>), [new Vector2(1.5f, -2)], "<1.5, -2>", "nil", null },
+        { nameof(ShapeRelay.Pointer), typeof(Action<PointerEventData>), [ShapeRelay.PointerEvent], "Engine.PointerEventData", "nil", null },
         { nameof(ShapeRelay.IntTwoObjects), typeof(Action<int, GameObject, GameObject>), [5, ShapeRelay.A, ShapeRelay.B], "5:integer a b", "nil", null },
         { nameof(ShapeRelay.Object), typeof(Action<GameObject>), [ShapeRelay.A], "a", "nil", null },
         { nameof(ShapeRelay.ReturnsInt), typeof(Func<int>), [], "", "7", 7 },

@@ -51,6 +51,31 @@ public sealed class TweenForLuaTests : IDisposable
 
     private static readonly float S = MathF.Sqrt(0.5f);
 
+    private static RectTransform Element(string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 size)
+    {
+        var go = new GameObject(name) { Layer = 5 };
+        var rt = go.AddComponent<RectTransform>();
+        go.Transform.SetParent(parent, worldPositionStays: false);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A 300x400 view on a 300x1200 column, on a canvas.</summary>
+    private static ScrollRect Scroll()
+    {
+        var canvas = new GameObject("Canvas") { Layer = 5 };
+        canvas.AddComponent<RectTransform>();
+        canvas.AddComponent<Canvas>();
+        var view = Element("view", canvas.Transform, new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(300, 400));
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Content = Element("content", view.Transform, new(0, 1), new(1, 1), new(0.5f, 1), new(0, 1200));
+        return scroll;
+    }
+
     public static TheoryData<string, Func<object>, Func<object, float[]>, float[]> Factories() => new()
     {
         { "positionTo(t, 1, 2, 3, d)", Child, t => V(((Transform)t).Position), [1, 2, 3] },
@@ -84,6 +109,17 @@ public sealed class TweenForLuaTests : IDisposable
         { "rangeTo(t, 9, d)", On<Light>, t => [((Light)t).Range], [9] },
         { "spotAngleTo(t, 60, d)", On<Light>, t => [((Light)t).SpotAngle], [60] },
         { "colorTo(t, 1, 0.5, 0, 1, d)", On<Light>, t => V(((Light)t).Color), [1, 0.5f, 0, 1] },
+        { "alphaTo(t, 0.25, d)", On<CanvasGroup>, t => [((CanvasGroup)t).Alpha], [0.25f] },
+        { "alphaTo(t, 0.5, d)", On<Image>, t => V(((Image)t).Color), [1, 1, 1, 0.5f] },
+        { "fillAmountTo(t, 0.25, d)", On<Image>, t => [((Image)t).FillAmount], [0.25f] },
+        { "colorTo(t, 1, 0, 1, 1, d)", On<Image>, t => V(((Image)t).Color), [1, 0, 1, 1] },
+        { "anchoredPositionTo(t, 30, -40, d)", On<RectTransform>, t => V(((RectTransform)t).AnchoredPosition), [30, -40] },
+        { "anchoredPosition3DTo(t, 30, -40, 5, d)", On<RectTransform>, t => V(((RectTransform)t).AnchoredPosition3D), [30, -40, 5] },
+        { "sizeDeltaTo(t, 200, 80, d)", On<RectTransform>, t => V(((RectTransform)t).SizeDelta), [200, 80] },
+        { "normalizedPositionTo(t, 0, 0.5, d)", Scroll, t => V(((ScrollRect)t).NormalizedPosition), [0, 0.5f] },
+        { "colorTo(t, 0, 1, 1, 1, d)", On<Text>, t => V(((Text)t).Color), [0, 1, 1, 1] },
+        { "alphaTo(t, 0.5, d)", On<Text>, t => V(((Text)t).Color), [1, 1, 1, 0.5f] },
+        { "alphaTo(t, 0, d)", On<MeshText>, t => V(((MeshText)t).Color), [1, 1, 1, 0] },
     };
 
     [Theory]
