@@ -31,8 +31,8 @@ public sealed class LocalizedTarget<TValue>
 }
 
 /// <summary>
-/// The widget kinds the localization components drive. The screen and world texts of the render
-/// model are registered here; the UI widgets register themselves when they exist.
+/// The widget kinds the localization components drive: the UI texts, images and raw images, and
+/// the screen and world texts of the render model.
 /// </summary>
 public static class LocalizationTargets
 {
@@ -50,6 +50,11 @@ public static class LocalizationTargets
 
     static LocalizationTargets()
     {
+        // The UI widgets come first: an object with a UI text and a screen text is a UI element.
+        UIText.Register<Text>(static (w, text) => w.Text = text);
+        TextMesh.Register<MeshText>(static (w, text) => w.Text = text);
+        UIImage.Register<Image>(static (w, sprite) => w.Sprite = sprite);
+        UIRawImage.Register<RawImage>(static (w, texture) => w.Texture = texture);
         UIText.Register<ScreenText>((w, text) => w.Text = text);
         TextMesh.Register<ScreenText>((w, text) => w.Text = text);
         TextMesh.Register<Engine.TextMesh>((w, text) => w.Text = text);

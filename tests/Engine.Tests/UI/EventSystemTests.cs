@@ -187,9 +187,11 @@ public sealed class EventSystemTests : IDisposable
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
         button.OnClick.AddListener(() => after++);
         var logged = new List<LogEntry>();
-        Log.Subscribe(logged.Add);
+        Action<LogEntry> record = logged.Add;
+        Log.Subscribe(record);
         ui.Step();
         ui.Click(ui.At(Vector2.Zero));
+        Log.Unsubscribe(record);
         Assert.Equal(1, after);
         Assert.Contains(logged, e => e.Message.Contains("boom", StringComparison.Ordinal));
     }

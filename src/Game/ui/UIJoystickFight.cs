@@ -1,0 +1,29 @@
+using System.Numerics;
+using Engine;
+
+namespace Game;
+
+/// <summary>
+/// The fight's joystick window ("JoystickFight"): an on-screen stick over the lower part of the
+/// screen. Its direction goes into the engine's move direction with the keys and the gamepad.
+/// </summary>
+public sealed class UIJoystickFight : UIBase
+{
+    public Joystick? joystick;
+
+    /// <summary>The stick's direction, length 0..1.</summary>
+    public Vector2 Direction => joystick != null ? joystick.Direction : Vector2.Zero;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        joystick ??= GetComponentInChildren<Joystick>(includeInactive: true);
+    }
+
+    public override void Init()
+    {
+        if (joystick == null) Logger.LogWarning("UI_JoystickFight: 没有摇杆组件");
+    }
+
+    public override void Clean() => Input.SetScreenStick(Vector2.Zero);
+}
