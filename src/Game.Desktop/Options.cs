@@ -7,6 +7,7 @@ internal sealed class Options
     public string? Screenshot { get; private set; }
     public string? Content { get; private set; }
     public string? Data { get; private set; }
+    public string? Scene { get; private set; }
     public bool Headless { get; private set; }
     public bool LocalServers { get; private set; }
     public bool Help { get; private set; }
@@ -20,6 +21,7 @@ internal sealed class Options
           --screenshot FILE  save the last frame as a PNG, then quit (runs 60 frames unless --frames is given)
           --content DIR      content folder (default: the repository's content/)
           --data DIR         persistent data folder (settings, downloads, logs)
+          --scene NAME       first scene to load (a template under content/Assets/Scenes/, e.g. UIGallery)
           --headless         run without a window (smoke tests; no screenshot)
           --local-servers    run the loopback login and game servers in this process (sample server list, port 47001)
           --show-ad N        show the rewarded ad of unit number N (1 to 14) once it is loaded
@@ -50,6 +52,7 @@ internal sealed class Options
                 case "--screenshot": o.Screenshot = Value(); break;
                 case "--content": o.Content = Value(); break;
                 case "--data": o.Data = Value(); break;
+                case "--scene": o.Scene = Value(); break;
                 case "--headless": o.Headless = true; break;
                 case "--local-servers": o.LocalServers = true; break;
                 case "--show-ad":

@@ -63,13 +63,14 @@ if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 // The first scene's start-up object mounts the built bundles; scenes and fonts are built-in.
 Boot.Prepare();
 using var servers = options.LocalServers ? Boot.StartLocalServers() : null;
+var firstScene = options.Scene ?? Boot.FirstScene;
 try
 {
-    SceneManager.LoadScene(Boot.FirstScene);
+    SceneManager.LoadScene(firstScene);
 }
 catch (Exception ex)
 {
-    Log.Error($"first scene '{Boot.FirstScene}' failed to load: {ex.Message}");
+    Log.Error($"first scene '{firstScene}' failed to load: {ex.Message}");
     return 1;
 }
 if (!options.Headless) Boot.AttachPlatformViews();
