@@ -27,6 +27,16 @@ internal static class Boot
         }
     }
 
+    /// <summary>
+    /// Reads the bundle version table and mounts the bundles, as the start-up object does when it
+    /// starts: a scene other than the first one (picked with --scene) finds its assets in them.
+    /// </summary>
+    public static void MountBundles()
+    {
+        BundleVersion.Init();
+        BundleLoader.Init();
+    }
+
     /// <summary>The windowed program draws the stand-in ad window and notification toasts.</summary>
     public static void AttachPlatformViews()
     {

@@ -64,6 +64,7 @@ if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 Boot.Prepare();
 using var servers = options.LocalServers ? Boot.StartLocalServers() : null;
 var firstScene = options.Scene ?? Boot.FirstScene;
+if (firstScene != Boot.FirstScene) Boot.MountBundles();
 try
 {
     SceneManager.LoadScene(firstScene);
