@@ -30,6 +30,10 @@ public static class LuaRegistrations
         typeof(GameMain), typeof(GameMain.eEditorMode),
         // Sound.
         typeof(Tonebox), typeof(Tonebox.Voice),
+        // UI layers, windows and scene transitions.
+        typeof(UIManager), typeof(UIManager.eCanvasLayer), typeof(UIManager.sUIInfo), typeof(UIBase), typeof(SceneTransition),
+        typeof(TransitionBase), typeof(FadeTransition), typeof(TouchListener), typeof(TouchPointerUtils), typeof(CameraPPV),
+        typeof(City), typeof(City.sNpcPath),
         // Paths.
         typeof(PathFinder),
         // Platform services.
