@@ -34,18 +34,26 @@ public sealed partial class LuaManager
     /// <summary>Sets the logo image white and transparent, then fades it in.</summary>
     private static void FadeLogoIn(GameObject logo)
     {
-        var sprite = logo.GetComponent<SpriteRenderer>();
-        if (sprite == null) return;
-        sprite.Color = new Color(1f, 1f, 1f, 0f);
-        TweenForLua.alphaTo(sprite, 1f, 0.3f).Start();
+        var image = logo.GetComponent<Image>();
+        if (image == null)
+        {
+            Logger.LogWarning(PreLoadingPath + ": " + LogoName + " has no image");
+            return;
+        }
+        image.Color = new Color(1f, 1f, 1f, 0f);
+        TweenForLua.alphaTo(image, 1f, 0.3f).Start();
     }
 
-    /// <summary>Fades the logo's background (and so the logo) out over 0.5 seconds.</summary>
+    /// <summary>Fades the logo's background group (and so the logo) out over 0.5 seconds.</summary>
     private static void FadePreLoadingOut(GameObject? screen)
     {
         if (!screen) return;
-        var background = screen!.Transform.Find(LogoBackgroundName);
-        if (background == null) return;
-        Helper.PlaySpriteAlphaAnim(background.GameObject, true, 0f, 0.5f);
+        var group = screen!.Transform.Find(LogoBackgroundName)?.GameObject.GetComponent<CanvasGroup>();
+        if (group == null)
+        {
+            Logger.LogWarning(PreLoadingPath + ": " + LogoBackgroundName + " has no canvas group");
+            return;
+        }
+        TweenForLua.alphaTo(group, 0f, 0.5f).Start();
     }
 }

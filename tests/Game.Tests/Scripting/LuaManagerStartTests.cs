@@ -14,8 +14,8 @@ public sealed class LuaManagerStartTests : IDisposable
           "children": [
             {
               "name": "Image_LogoBG",
-              "components": [ { "type": "SpriteRenderer", "fields": { "color": "#000000ff" } } ],
-              "children": [ { "name": "Image_Logo", "components": [ { "type": "SpriteRenderer", "fields": { "color": "#ff0000ff" } } ] } ]
+              "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "color": "#000000ff" } }, { "type": "CanvasGroup" } ],
+              "children": [ { "name": "Image_Logo", "components": [ { "type": "RectTransform" }, { "type": "Image", "fields": { "color": "#ff0000ff" } } ] } ]
             }
           ]
         }
@@ -46,7 +46,7 @@ public sealed class LuaManagerStartTests : IDisposable
 
     private LuaManager M => scene.Manager;
 
-    private static SpriteRenderer Renderer(GameObject screen, string path) => screen.Transform.Find(path)!.GameObject.GetComponent<SpriteRenderer>()!;
+    private static T Part<T>(GameObject screen, string path) where T : class => screen.Transform.Find(path)!.GameObject.GetComponent<T>()!;
 
     [Fact]
     public void TheStartRoutineShowsTheLogoThenMakesTheEnvironmentThenRunsLuaMainOnceAndDropsTheLogoASecondLater()
@@ -57,8 +57,8 @@ public sealed class LuaManagerStartTests : IDisposable
         M.InitAndRun();
         var screen = GameObject.Find("UI_PreLoading(Clone)") ?? GameObject.Find("UI_PreLoading");
         Assert.NotNull(screen);
-        var logo = Renderer(screen!, "Image_LogoBG/Image_Logo");
-        var background = Renderer(screen!, "Image_LogoBG");
+        var logo = Part<Image>(screen!, "Image_LogoBG/Image_Logo");
+        var background = Part<CanvasGroup>(screen!, "Image_LogoBG");
         Assert.Equal(new Color(1, 1, 1, 0), logo.Color);
 
         double? envAt = null, goneAt = null, logoShownAt = null, backgroundClearAt = null;
@@ -73,7 +73,7 @@ public sealed class LuaManagerStartTests : IDisposable
             }
             else envAt ??= t;
             if (logo.Color.A >= 1f) logoShownAt ??= t;
-            if (screen && background.Color.A <= 0f) backgroundClearAt ??= t;
+            if (screen && background.Alpha <= 0f) backgroundClearAt ??= t;
             if (!screen) goneAt ??= t;
         }
 

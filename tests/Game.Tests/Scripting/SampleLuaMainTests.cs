@@ -34,6 +34,7 @@ public sealed class SampleLuaMainTests : IDisposable
     {
         scene.Step(5);
 
+        Assert.Empty(scene.Logged(LogLevel.Warning));
         Assert.Empty(scene.Logged(LogLevel.Error));
         Assert.Empty(scene.Logged(LogLevel.Exception));
         Assert.Contains(scene.Logged(LogLevel.Info), e => e.Message == "LuaMain.InitAndRun");
