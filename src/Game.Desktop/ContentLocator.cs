@@ -23,6 +23,13 @@ internal static class ContentLocator
         return null;
     }
 
+    /// <summary>The program's version followed by the CRC of the shipped bundle table, e.g. "1.0.0+1a2b3c4d".</summary>
+    public static string BuildVersion(string builtFolder)
+    {
+        var table = File.ReadAllBytes(Path.Combine(builtFolder, "StreamingAssets", "versioninfo.ab"));
+        return $"{Engine.Application.Version}+{System.IO.Hashing.Crc32.HashToUInt32(table):x8}";
+    }
+
     /// <summary>A folder the content build wrote: it holds the shipped bundle version table.</summary>
     public static bool IsBuilt(string folder) => File.Exists(Path.Combine(folder, "StreamingAssets", "versioninfo.ab"));
 }

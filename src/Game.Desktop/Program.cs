@@ -38,6 +38,9 @@ if (content == null || !Directory.Exists(content))
     return 2;
 }
 AppPaths.ContentRoot = content;
+// The shipped content is part of the build: a rebuilt pack counts as a new application version,
+// so the start-up housekeeping drops a local bundle table made from the old one.
+if (ContentLocator.IsBuilt(content)) Application.Version = ContentLocator.BuildVersion(content);
 if (options.Data != null) AppPaths.PersistentDataPath = options.Data;
 
 IPlatformBackend backend;
