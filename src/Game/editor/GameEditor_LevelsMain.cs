@@ -49,6 +49,69 @@ public sealed partial class GameEditor_LevelsMain : Component
     public EEnemyType curEnemyListType = EEnemyType.Monster;
     public ChooseEnemyCallback? curCallback;
 
+    protected override void Start()
+    {
+        var missing = MissingControls();
+        if (missing.Count > 0)
+        {
+            Logger.LogError("GameEditor_LevelsMain: the template lacks " + string.Join(", ", missing));
+            return;
+        }
+        if (!LoadTables()) return;
+        InitInfo();
+        InitBaseProperty();
+        InitPropertyRatio();
+        InitExp();
+        InitSupply();
+        InitWaves();
+        InitEnemyList();
+    }
+
+    // A table that fails ends the start with the error; the controls then stay unwired.
+    private bool LoadTables()
+    {
+        var manager = ConfigManager.Instance;
+        if (manager is null)
+        {
+            Logger.LogError("GameEditor_LevelsMain: there is no ConfigManager to read the tables through");
+            return false;
+        }
+        try
+        {
+            Editor.LoadTables();
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Logger.LogError(string.Format(null, ConfigManager.LoadErrorFormat, manager.configReader.configPath, manager.s_readLine + 1, manager.s_readIndex, ex.Message));
+            return false;
+        }
+        finally
+        {
+            manager.configReader.Clear();
+        }
+    }
+
+    /// <summary>Fills and shows every panel from the working copy, the wave panel on stage 0; a failing look-up stops it with the error logged.</summary>
+    public void Flash()
+    {
+        try
+        {
+            FlashInfo();
+            FlashMap();
+            FlashBaseProperty();
+            FlashPropertyRatio();
+            FlashExp();
+            FlashSupply();
+            FlashWaves(0);
+            FlashEnemyList(curEnemyListType);
+        }
+        catch (Exception ex) when (ex is KeyNotFoundException or InvalidDataException or InvalidOperationException)
+        {
+            Logger.LogError("GameEditor_LevelsMain: level " + curCfg?.Id + " cannot be shown: " + ex.Message);
+        }
+    }
+
     /// <summary>The template of an editor kind.</summary>
     public static string TemplatePath(eType type) => type == eType.LevelsMain ? MainTemplatePath : ChallengeTemplatePath;
 }
