@@ -17,7 +17,8 @@ internal static class ContentLocator
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
             {
                 var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "Assets"))) return candidate;
+                // The editor reads the sources, never what the content build wrote beside the program.
+                if (Directory.Exists(Path.Combine(candidate, "Assets")) && !(editor && IsBuilt(candidate))) return candidate;
             }
         }
         return null;

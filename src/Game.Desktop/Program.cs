@@ -48,7 +48,9 @@ IPlatformBackend backend;
 if (options.Headless) backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
 else backend = new RaylibBackend();
 
-using var host = new EngineHost(backend);
+// The level editor's panel is laid out for a taller window than the game's.
+var hostOptions = LaunchOptions.EditorMode == GameMain.eEditorMode.Close ? new HostOptions() : new HostOptions { Title = "Horde level editor", Width = 720, Height = 1280 };
+using var host = new EngineHost(backend, hostOptions);
 try
 {
     host.Boot();
