@@ -100,6 +100,7 @@ public sealed partial class GameEditor_LevelsMain
             input.SetTextWithoutNotify(Int(previous));
             return;
         }
+        input.SetTextWithoutNotify(Int(value));
         if (value == previous) return;
         SetMap(value, variant);
         FlashMap();

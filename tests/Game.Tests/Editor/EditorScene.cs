@@ -70,9 +70,11 @@ public sealed class EditorScene : IDisposable
     public void Step(int frames = 1) => host.Step(frames);
 
     /// <summary>Presses and releases the pointer on the middle of a control.</summary>
-    public void Click(Component control)
+    public void Click(Component control) => Click(control.GameObject);
+
+    public void Click(GameObject control)
     {
-        var rt = control.GameObject.GetComponent<RectTransform>() ?? throw new InvalidOperationException(control.Name + " has no rectangle");
+        var rt = control.GetComponent<RectTransform>() ?? throw new InvalidOperationException(control.Name + " has no rectangle");
         pointer = rt.LocalToScreen(rt.Rect.Center);
         held = true;
         Step();
