@@ -9,11 +9,10 @@ public sealed partial class LuaManager
     public const string LogoBackgroundName = "Image_LogoBG";
     public const string LogoName = "Image_Logo";
 
-    /// <summary>
-    /// The layer the pre-loading screen goes under; null puts it at the root. Stands in for the UI
-    /// manager's bottom canvas until that exists.
-    /// </summary>
-    internal static Func<Transform?> PreLoadingParent { get; set; } = static () => null;
+    /// <summary>The layer the pre-loading screen goes under: the UI manager's bottom canvas (the root without one).</summary>
+    internal static Func<Transform?> PreLoadingParent { get; set; } = DefaultPreLoadingParent;
+
+    internal static Transform? DefaultPreLoadingParent() => UIManager.instance?.Canvas_Bottom?.Transform;
 
     /// <summary>The pre-loading screen (null when there is none); its logo fades in over 0.3 seconds.</summary>
     private static GameObject? ShowPreLoading()

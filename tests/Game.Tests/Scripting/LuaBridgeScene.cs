@@ -100,7 +100,7 @@ public sealed class LuaBridgeScene : IDisposable
         Log.Unsubscribe(Capture);
         Log.ConsoleEcho = echo;
         Application.IsEditor = false;
-        LuaManager.PreLoadingParent = static () => null;
+        LuaManager.PreLoadingParent = LuaManager.DefaultPreLoadingParent;
         Resources.ClearCache(unmountAll: true);
         host.Dispose();
         folders.Dispose();

@@ -11,9 +11,16 @@ namespace Game.Tests.Startup;
 /// </summary>
 public sealed class SamplePlay : IDisposable
 {
-    private readonly EngineHost host;
+    private EngineHost host;
 
-    public SamplePlay(bool autoLogin = false)
+    /// <summary>The sample server list with its two entries at the loopback login server's port.</summary>
+    public static string ServerList(int port) =>
+        "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n" +
+        "0\t单机\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n" +
+        "1\t本地服务器\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n";
+
+    /// <param name="serverList">The server table for the login server's port; the sample list when null.</param>
+    public SamplePlay(bool autoLogin = false, Func<int, string>? serverList = null)
     {
         Folders = new TempAppFolders();
         Log = new LogCapture();
@@ -21,17 +28,52 @@ public sealed class SamplePlay : IDisposable
         var source = Path.Combine(Folders.Root, "source");
         CopyTree(SamplePack.Folder, source);
         int port = Servers.Login.Port;
-        File.WriteAllText(Path.Combine(source, "Assets/RawResources/Config/ServerList.txt"),
-            "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n" +
-            "0\t单机\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n" +
-            "1\t本地服务器\t127.0.0.1\t" + port + "\t" + port + "\t127.0.0.1:47010\tFALSE\n");
+        File.WriteAllText(Path.Combine(source, "Assets/RawResources/Config/ServerList.txt"), (serverList ?? ServerList)(port));
         Application.IsEditor = false;
         ContentPipeline.Run(source, AppPaths.ContentRoot);
-        host = HeadlessHost.Start();
-        ComponentRegistry.RegisterAssembly(typeof(GameMain).Assembly);
         LocalPlay.AutoLogin = autoLogin;
-        SceneManager.LoadScene(SamplePack.FirstScene);
+        host = Boot();
     }
+
+    // What the program does: a clean engine, the game's components, the first scene.
+    private static EngineHost Boot()
+    {
+        var host = HeadlessHost.Start();
+        ComponentRegistry.RegisterAssembly(typeof(GameMain).Assembly);
+        SceneManager.LoadScene(SamplePack.FirstScene);
+        return host;
+    }
+
+    /// <summary>Quits and starts the program again on the same folders (a second run).</summary>
+    public void Restart()
+    {
+        host.Shutdown();
+        World.Reset();
+        host.Dispose();
+        StoredSettings.Unload();
+        host = Boot();
+    }
+
+    /// <summary>A widget of the scripts' menu by its injected name ("Button_Login", "Text_Status").</summary>
+    public T Widget<T>(string name) where T : class => Lua("Menu.ui." + name) as T ?? throw new InvalidOperationException("the menu has no " + name);
+
+    public string Text(string name) => Widget<Text>("Text_" + name).Text;
+
+    /// <summary>Presses a menu button as a pointer click does.</summary>
+    public void Click(string name)
+    {
+        var button = Widget<Button>("Button_" + name);
+        Assert.True(button.IsInteractable(), name + " is not interactable");
+        button.OnClick.Invoke();
+    }
+
+    public bool MenuShown => Env != null && Lua("Menu ~= nil and Menu.shown") is true;
+
+    public string LoginState => (string)Lua("require('Login').state")!;
+
+    public void StepUntilMenu() => StepUntil(() => MenuShown);
+
+    public void StepUntilLoginEnds() => StepUntil(() => LoginState is "online" or "failed");
 
     public TempAppFolders Folders { get; }
     public LogCapture Log { get; }
