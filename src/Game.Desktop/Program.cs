@@ -84,6 +84,9 @@ Boot.StartPlatformDemo(options.ShowAd, options.NotifyIn);
 if (options.Logscope) Boot.OpenLogscope();
 
 int code = host.Run(options.Frames);
+// The game's connections close before the local servers go away.
+Connection_LS.Instance.StopNetWork();
+Connection_GS.Instance.StopNetWork();
 AudioDevice.Close();
 if (options.Screenshot != null)
 {

@@ -44,12 +44,12 @@ public sealed class SampleMenuTests
     }
 
     [Fact]
-    public void TheLoginButtonTakesTheLoginRoad()
+    public void AMouseClickOnLoginTakesTheLoginRoad()
     {
         using var play = new SamplePlay();
         play.StepUntilMenu();
 
-        play.Click("Login");
+        play.PointerClick("Login");
         Assert.False(play.Widget<Button>("Button_Login").IsInteractable());
         play.StepUntilLoginEnds();
 

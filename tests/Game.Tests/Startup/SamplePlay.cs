@@ -67,6 +67,23 @@ public sealed class SamplePlay : IDisposable
         button.OnClick.Invoke();
     }
 
+    /// <summary>Clicks a menu button with the mouse: pressed over its middle for one frame, released the next.</summary>
+    public void PointerClick(string name)
+    {
+        var rect = Widget<Button>("Button_" + name).GameObject.GetComponent<RectTransform>()!;
+        var corners = rect.GetWorldCorners();
+        var middle = (corners[0] + corners[2]) / 2f;
+        var screen = UIManager.Instance!.Camera_UI!.WorldToScreenPoint(middle);
+        var at = new System.Numerics.Vector2(screen.X, screen.Y);
+        var backend = (HeadlessBackend)host.Backend;
+        bool held = true;
+        backend.InputScript = () => Input.SetMouse(at, held, false, false, 0f);
+        host.Step();
+        held = false;
+        host.Step();
+        backend.InputScript = null;
+    }
+
     public bool MenuShown => Env != null && Lua("Menu ~= nil and Menu.shown") is true;
 
     public string LoginState => (string)Lua("require('Login').state")!;
