@@ -133,6 +133,10 @@ public sealed partial class GameMain
         return true;
     }
 
-    // The bottom canvas of the UI manager once there is one.
-    private static Transform? LevelEditorParent() => null;
+    // The UI manager's bottom canvas; the root in a scene without one.
+    private static Transform? LevelEditorParent()
+    {
+        var canvas = UIManager.instance ? UIManager.instance!.Canvas_Bottom : null;
+        return canvas ? canvas!.Transform : null;
+    }
 }
