@@ -9,12 +9,10 @@ public sealed partial class LuaManager
     public const string LogoBackgroundName = "Image_LogoBG";
     public const string LogoName = "Image_Logo";
 
-    /// <summary>The layer the pre-loading screen goes under: the UI manager's bottom canvas (the root without one).</summary>
-    internal static Func<Transform?> PreLoadingParent { get; set; } = DefaultPreLoadingParent;
-
-    internal static Transform? DefaultPreLoadingParent() => UIManager.instance?.Canvas_Bottom?.Transform;
-
-    /// <summary>The pre-loading screen (null when there is none); its logo fades in over 0.3 seconds.</summary>
+    /// <summary>
+    /// The pre-loading screen on the UI manager's bottom canvas, keeping its local placement (null
+    /// when there is no such template); its logo fades in over 0.3 seconds.
+    /// </summary>
     private static GameObject? ShowPreLoading()
     {
         var template = ResourceManager.LoadGameObject(PreLoadingPath);
@@ -23,7 +21,9 @@ public sealed partial class LuaManager
             Logger.LogWarning("no pre-loading screen at " + PreLoadingPath);
             return null;
         }
-        var screen = template.Instantiate(PreLoadingParent());
+        var layer = UIManager.instance ? UIManager.instance!.Canvas_Bottom : null;
+        if (layer == null) Logger.LogWarning("no UIManager bottom canvas for the pre-loading screen");
+        var screen = template.Instantiate(layer?.Transform);
         var logo = screen.Transform.Find(LogoBackgroundName + "/" + LogoName);
         if (logo == null) Logger.LogWarning(PreLoadingPath + " has no " + LogoBackgroundName + "/" + LogoName);
         else FadeLogoIn(logo.GameObject);

@@ -25,6 +25,19 @@ public sealed class LuaBridgeScene : IDisposable
 
     public LuaManager Manager { get; }
 
+    /// <summary>A UI manager whose bottom canvas is <paramref name="bottom"/>, as the start-up scene has.</summary>
+    public UIManager AddUIManager(out Transform bottom)
+    {
+        var root = new GameObject("UIRoot");
+        var canvas = new GameObject("Canvas_Bottom") { Layer = 5 };
+        canvas.Transform.SetParent(root.Transform, false);
+        canvas.AddComponent<RectTransform>();
+        var ui = root.AddComponent<UIManager>();
+        ui.Canvas_Bottom = canvas.AddComponent<Canvas>();
+        bottom = canvas.Transform;
+        return ui;
+    }
+
     public LuaEnv Env => Manager.Env ?? throw new InvalidOperationException("no Lua environment yet");
 
     public string ContentRoot => folders.Content;
@@ -100,7 +113,6 @@ public sealed class LuaBridgeScene : IDisposable
         Log.Unsubscribe(Capture);
         Log.ConsoleEcho = echo;
         Application.IsEditor = false;
-        LuaManager.PreLoadingParent = LuaManager.DefaultPreLoadingParent;
         Resources.ClearCache(unmountAll: true);
         host.Dispose();
         folders.Dispose();

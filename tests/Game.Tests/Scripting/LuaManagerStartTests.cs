@@ -297,18 +297,32 @@ public sealed class LuaManagerStartTests : IDisposable
     }
 
     [Fact]
-    public void ThePreLoadingScreenGoesUnderTheLayerItIsGivenKeepingItsLocalPlacement()
+    public void ThePreLoadingScreenGoesOnTheBottomCanvasKeepingItsLocalPlacement()
     {
         scene.Write(LuaManager.PreLoadingPath + Template.Extension, PreLoading.Replace("\"name\": \"UI_PreLoading\",", "\"name\": \"UI_PreLoading\", \"position\": [1, 2, 0],", StringComparison.Ordinal));
         scene.Script("LuaMain", TimedMain);
-        var layer = new GameObject("Canvas_Bottom");
-        layer.Transform.Position = new System.Numerics.Vector3(10, 0, 0);
-        LuaManager.PreLoadingParent = () => layer.Transform;
+        scene.AddUIManager(out var bottom);
+        bottom.Position = new System.Numerics.Vector3(10, 0, 0);
 
         M.InitAndRun();
 
-        var screen = Assert.Single(layer.Transform.Children);
+        var screen = Assert.Single(bottom.Children);
         Assert.Equal(new System.Numerics.Vector3(1, 2, 0), screen.LocalPosition);
+        Assert.DoesNotContain(scene.Logged(LogLevel.Warning), e => e.Message.Contains("bottom canvas", StringComparison.Ordinal));
+        scene.Step(200);
+        Assert.Empty(bottom.Children);
+    }
+
+    [Fact]
+    public void WithoutTheUIManagerThePreLoadingScreenStandsAtTheRootAndTheStartGoesOn()
+    {
+        scene.Write(LuaManager.PreLoadingPath + Template.Extension, PreLoading);
+        scene.Script("LuaMain", TimedMain);
+
+        scene.StartAndRun();
+
+        Assert.Contains(scene.Logged(LogLevel.Warning), e => e.Message == "no UIManager bottom canvas for the pre-loading screen");
+        Assert.Equal(1, M.Env!.GetGlobal<int>("initRuns"));
     }
 }
 

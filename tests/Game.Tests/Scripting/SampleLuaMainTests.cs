@@ -13,6 +13,7 @@ public sealed class SampleLuaMainTests : IDisposable
     public SampleLuaMainTests()
     {
         scene.UseSampleContent();
+        scene.AddUIManager(out _);
         scene.StartAndRun();
     }
 
