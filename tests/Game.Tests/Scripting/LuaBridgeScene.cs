@@ -19,6 +19,7 @@ public sealed class LuaBridgeScene : IDisposable
     {
         Log.ConsoleEcho = false;
         host = HeadlessHost.Start();
+        ComponentRegistry.RegisterAssembly(typeof(LuaManager).Assembly);
         Log.Subscribe(Capture);
         Manager = new GameObject("LuaManager").AddComponent<LuaManager>();
     }
@@ -79,7 +80,8 @@ public sealed class LuaBridgeScene : IDisposable
     {
         Manager.InitAndRun();
         for (int i = 0; i < 600 && Manager.State != LuaManager.eState.Running; i++) host.Step();
-        Assert.Equal(LuaManager.eState.Running, Manager.State);
+        Assert.True(Manager.State == LuaManager.eState.Running,
+            "the start did not finish: " + string.Join("\n", Logged(LogLevel.Exception).Concat(Logged(LogLevel.Error)).Select(e => e.Message)));
     }
 
     public List<LogEntry> Logged(LogLevel level)

@@ -4,7 +4,7 @@ using PbGame;
 
 namespace Game.Tests.Scripting;
 
-/// <summary>The sample pack's "LuaMain" and its modules, run by the bridge over the real content.</summary>
+/// <summary>The sample pack's "LuaMain" and its frame, net and text modules, run by the bridge over the real content.</summary>
 [Collection("World")]
 public sealed class SampleLuaMainTests : IDisposable
 {
@@ -13,6 +13,8 @@ public sealed class SampleLuaMainTests : IDisposable
     public SampleLuaMainTests()
     {
         scene.UseSampleContent();
+        // The bridge's own modules alone; the features have their own tests.
+        scene.Script("Features", "return {}");
         scene.AddUIManager(out _);
         scene.StartAndRun();
     }
