@@ -16,10 +16,18 @@ public static class DeviceFigures
     private static bool processBytesRead;
 
     /// <summary>Graphics device name, its memory in MiB and the largest texture side, when the back end knows them.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<string>? GraphicsDeviceSource { get; set; }
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<int>? GraphicsMemorySource { get; set; }
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<int>? MaxTextureSizeSource { get; set; }
     /// <summary>Bytes held by the graphics driver for this program, when the back end knows them.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<long>? GraphicsDriverBytesSource { get; set; }
 
     /// <summary>Managed heap in use, MiB.</summary>

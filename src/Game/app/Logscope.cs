@@ -79,6 +79,8 @@ public sealed partial class Logscope : Component
     /// Runs console text as a Lua chunk: (code, chunk name). Set by the Lua bridge; a failing chunk
     /// throws to the caller.
     /// </summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Action<string, string>? RunConsoleChunk { get; set; }
 
     /// <summary>The developer console: off unless the setting <see cref="DevConsoleKey"/> is 1.</summary>

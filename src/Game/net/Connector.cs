@@ -14,15 +14,23 @@ namespace ZunNet;
 public sealed partial class Connector
 {
     /// <summary>Told every state change, from inside the connector's lock, on the changing thread.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public Action<eNetState>? OnStateChange;
 
     /// <summary>Told every complete body, on a socket thread.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public Action<uint, byte[]>? OnReceiveData;
 
     /// <summary>Never called here; a stop raises the owner's stop notice only while it is set.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public Action? StopConnectCallback;
 
     /// <summary>The owner, set right after construction.</summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public NetWork? network;
 
     private eNetState m_CurNetState = eNetState.None;

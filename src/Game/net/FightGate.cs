@@ -6,6 +6,8 @@ namespace Game;
 /// </summary>
 public static class FightGate
 {
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<bool>? Probe { get; set; }
 
     public static bool IsOpen => Probe?.Invoke() == true;

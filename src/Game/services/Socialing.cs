@@ -23,6 +23,8 @@ public sealed class Socialing : Component
     /// Fetches a script function taking an integer and a string by table and function name; null
     /// when the table or the function is missing. The script bridge sets it.
     /// </summary>
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<string, string, Action<int, string>?>? LuaFunctionLookup { get; set; }
 
     protected override void Awake()

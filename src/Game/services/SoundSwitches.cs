@@ -6,8 +6,12 @@ namespace Game;
 /// </summary>
 public static class SoundSwitches
 {
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<bool> ReadOpenBGM { get; set; } = static () => true;
 
+    // Native wiring only: scripts must not replace it.
+    [Engine.LuaHidden]
     public static Func<bool> ReadOpenSE { get; set; } = static () => true;
 
     public static bool OpenBGM => ReadOpenBGM();
