@@ -33,7 +33,10 @@ static void PrintRatios(IEnumerable<Summary> summaries)
             if (r == baseline) continue;
             double mean = r.ResultStatistics!.Mean;
             var d = r.BenchmarkCase.Descriptor;
-            Console.WriteLine($"{d.Type.Name}.{d.WorkloadMethod.Name}: {baseMean / mean:0.0}x faster than {baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name} ({mean / 1000:0.0} us vs {baseMean / 1000:0.0} us)");
+            // Ratio as the table prints it (time / baseline time), worded both ways so a slower case never reads "0.0x faster".
+            double ratio = mean / baseMean;
+            string verdict = ratio <= 1 ? $"{1 / ratio:0.0#}x faster than" : $"{ratio:0.0#}x slower than";
+            Console.WriteLine($"{d.Type.Name}.{d.WorkloadMethod.Name}: ratio {ratio:0.000} ({verdict} {baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name}; {mean / 1000:0.0} us vs {baseMean / 1000:0.0} us)");
         }
     }
 }
