@@ -3,26 +3,15 @@ using PbGame;
 namespace Game;
 
 /// <summary>The area-effect table: one <see cref="CfgNewAoe"/> per row, by id.</summary>
-public sealed class ConfigAoe
+public sealed class ConfigAoe : IdTable<CfgNewAoe>
 {
     public const string TablePath = ConfigManager.ConfigFolder + "NewAoe.txt";
 
-    public Dictionary<int, CfgNewAoe> cfgDic = [];
+    protected override string Path => TablePath;
 
-    public void Load()
-    {
-        var m = ConfigManager.Current;
-        m.configReader.ReadConfig(TablePath);
-        cfgDic.Clear();
-        m.ForEachRow(() => ConfigRows.AddUnique(cfgDic, ReadRow(m), r => r.Id));
-    }
+    protected override int IdOf(CfgNewAoe row) => row.Id;
 
-    public void Clear() => cfgDic.Clear();
-
-    /// <summary>The area effect of that id; an id without a row throws <see cref="KeyNotFoundException"/>.</summary>
-    public CfgNewAoe GetCfg(int id) => cfgDic[id];
-
-    private static CfgNewAoe ReadRow(ConfigManager m)
+    protected override CfgNewAoe ReadRow(ConfigManager m)
     {
         var cfg = new CfgNewAoe
         {

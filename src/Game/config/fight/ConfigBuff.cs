@@ -3,27 +3,16 @@ using PbGame;
 namespace Game;
 
 /// <summary>The buff table: one <see cref="CfgNewBuff"/> per row, by id.</summary>
-public sealed class ConfigBuff
+public sealed class ConfigBuff : IdTable<CfgNewBuff>
 {
     public const string TablePath = ConfigManager.ConfigFolder + "NewBuff.txt";
 
-    public Dictionary<int, CfgNewBuff> cfgDic = [];
+    protected override string Path => TablePath;
 
-    public void Load()
-    {
-        var m = ConfigManager.Current;
-        m.configReader.ReadConfig(TablePath);
-        cfgDic.Clear();
-        m.ForEachRow(() => ConfigRows.AddUnique(cfgDic, ReadRow(m), r => r.Id));
-    }
-
-    public void Clear() => cfgDic.Clear();
-
-    /// <summary>The buff of that id; an id without a row throws <see cref="KeyNotFoundException"/>.</summary>
-    public CfgNewBuff GetCfg(int id) => cfgDic[id];
+    protected override int IdOf(CfgNewBuff row) => row.Id;
 
     // The kind is kept as its number, also one the enumeration does not name.
-    private static CfgNewBuff ReadRow(ConfigManager m) => new()
+    protected override CfgNewBuff ReadRow(ConfigManager m) => new()
     {
         Id = m.NextInt(),
         Type = (EBuff)m.NextInt(),

@@ -3,26 +3,15 @@ using PbGame;
 namespace Game;
 
 /// <summary>The bullet table: one <see cref="CfgNewBullet"/> per row, by id.</summary>
-public sealed class ConfigBullet
+public sealed class ConfigBullet : IdTable<CfgNewBullet>
 {
     public const string TablePath = ConfigManager.ConfigFolder + "NewBullet.txt";
 
-    public Dictionary<int, CfgNewBullet> cfgDic = [];
+    protected override string Path => TablePath;
 
-    public void Load()
-    {
-        var m = ConfigManager.Current;
-        m.configReader.ReadConfig(TablePath);
-        cfgDic.Clear();
-        m.ForEachRow(() => ConfigRows.AddUnique(cfgDic, ReadRow(m), r => r.Id));
-    }
+    protected override int IdOf(CfgNewBullet row) => row.Id;
 
-    public void Clear() => cfgDic.Clear();
-
-    /// <summary>The bullet of that id; an id without a row throws <see cref="KeyNotFoundException"/>.</summary>
-    public CfgNewBullet GetCfg(int id) => cfgDic[id];
-
-    private static CfgNewBullet ReadRow(ConfigManager m)
+    protected override CfgNewBullet ReadRow(ConfigManager m)
     {
         var cfg = new CfgNewBullet { Id = m.NextInt(), ResName = m.NextCell() };
 

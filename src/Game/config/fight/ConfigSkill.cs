@@ -3,26 +3,15 @@ using PbGame;
 namespace Game;
 
 /// <summary>The skill table: one <see cref="CfgNewSkill"/> per row, by id.</summary>
-public sealed class ConfigSkill
+public sealed class ConfigSkill : IdTable<CfgNewSkill>
 {
     public const string TablePath = ConfigManager.ConfigFolder + "NewSkill.txt";
 
-    public Dictionary<int, CfgNewSkill> cfgDic = [];
+    protected override string Path => TablePath;
 
-    public void Load()
-    {
-        var m = ConfigManager.Current;
-        m.configReader.ReadConfig(TablePath);
-        cfgDic.Clear();
-        m.ForEachRow(() => ConfigRows.AddUnique(cfgDic, ReadRow(m), r => r.Id));
-    }
+    protected override int IdOf(CfgNewSkill row) => row.Id;
 
-    public void Clear() => cfgDic.Clear();
-
-    /// <summary>The skill of that id; an id without a row throws <see cref="KeyNotFoundException"/>.</summary>
-    public CfgNewSkill GetCfg(int id) => cfgDic[id];
-
-    private static CfgNewSkill ReadRow(ConfigManager m)
+    protected override CfgNewSkill ReadRow(ConfigManager m)
     {
         var cfg = new CfgNewSkill { Id = m.NextInt() };
         m.SkipCells(5); // name, description and icon columns are for the scripts
