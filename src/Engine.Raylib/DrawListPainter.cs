@@ -8,7 +8,7 @@ namespace Engine.RaylibBackend;
 /// Sends sorted draw lists to the GPU: consecutive items with the same texture, material and clip
 /// go out as one batch of quads. Engine positions (y up) become window pixels (y down) here.
 /// </summary>
-internal sealed class DrawListPainter(TextureCache textures)
+internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshes)
 {
     private uint currentTexture;
     private Material? currentMaterial;
@@ -69,9 +69,17 @@ internal sealed class DrawListPainter(TextureCache textures)
         for (int i = 0; i < list.Count; i++)
         {
             ref readonly var item = ref list[i];
-            uint tex = textures.Get(item.Texture);
             bool wantClip = item.Clipped || baseClip;
             var wantRect = item.Clipped ? item.Clip : baseRect;
+            if (item.IsMesh)
+            {
+                Flush();
+                SetClip(wantClip, wantRect);
+                meshes.Draw(list.GetMesh(item), item.Texture, item.Material, m);
+                Batches++;
+                continue;
+            }
+            uint tex = textures.Get(item.Texture);
             if (tex != currentTexture || !ReferenceEquals(item.Material, currentMaterial) || wantClip != clipped || (wantClip && wantRect != clip))
             {
                 Flush();

@@ -14,13 +14,18 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly TextureCache textures = new();
     private readonly DrawListPainter painter;
     private readonly ColorGradingPass grading = new();
+    private readonly UIMeshPainter meshes;
     private RenderTexture2D target;
     private bool open;
     private bool drewFrame;
     private bool everFocused;
     private readonly bool[] keysDown = new bool[(int)KeyCode.Count];
 
-    public RaylibBackend() => painter = new DrawListPainter(textures);
+    public RaylibBackend()
+    {
+        meshes = new UIMeshPainter(textures);
+        painter = new DrawListPainter(textures, meshes);
+    }
 
     public string Name => "raylib";
     public bool IsHeadless => false;
@@ -136,6 +141,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.EndDrawing();
         drewFrame = true;
         textures.Sweep();
+        meshes.Sweep();
     }
 
     public bool SaveScreenshot(string path)
@@ -161,6 +167,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void Dispose()
     {
         if (!open) return;
+        meshes.Dispose();
         textures.ReleaseAll();
         grading.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);

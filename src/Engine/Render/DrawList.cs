@@ -33,7 +33,10 @@ public struct Quad
     public Color32 Color;
 }
 
-/// <summary>One drawing command: a run of quads with one texture and material, ordered by <see cref="Key"/>.</summary>
+/// <summary>
+/// One drawing command, ordered by <see cref="Key"/>: a run of quads with one texture and material,
+/// or (when <see cref="MeshSlot"/> is not 0) one custom mesh drawn with its material's shader.
+/// </summary>
 public struct DrawItem
 {
     public ulong Key;
@@ -44,6 +47,18 @@ public struct DrawItem
     /// <summary>Scissor rectangle in screen pixels (origin bottom-left) when <see cref="Clipped"/>; UI masks use it.</summary>
     public Rect Clip;
     public bool Clipped;
+    /// <summary>0 for quads; otherwise the mesh is <see cref="DrawList.GetMesh"/>.</summary>
+    public int MeshSlot;
+
+    public readonly bool IsMesh => MeshSlot != 0;
+}
+
+/// <summary>A custom mesh to draw: its vertices in local units, the matrix from there to screen pixels (origin bottom-left) and a colour multiplier.</summary>
+public struct MeshDraw
+{
+    public UIMesh Mesh;
+    public Matrix4x4 LocalToScreen;
+    public Color Tint;
 }
 
 /// <summary>
@@ -56,11 +71,13 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[64];
     private ulong[] keys = new ulong[64];
     private int[] sorted = new int[64];
-    private int quadCount, itemCount;
+    private MeshDraw[] meshes = new MeshDraw[4];
+    private int quadCount, itemCount, meshCount;
     private bool isSorted = true;
 
     public int QuadCount => quadCount;
     public int Count => itemCount;
+    public int MeshCount => meshCount;
 
     /// <summary>All quads written this frame; items refer to them by start and count.</summary>
     public ReadOnlySpan<Quad> Quads => quads.AsSpan(0, quadCount);
@@ -69,8 +86,10 @@ public sealed class DrawList
     {
         // Drop texture references so that unloaded assets are not kept alive by the list.
         Array.Clear(items, 0, itemCount);
+        Array.Clear(meshes, 0, meshCount);
         quadCount = 0;
         itemCount = 0;
+        meshCount = 0;
         isSorted = true;
     }
 
@@ -96,6 +115,34 @@ public sealed class DrawList
     public void Add(ulong key, Texture2D texture, Material? material, int quadStart, int quadCount, Rect clip, bool clipped)
     {
         if (quadCount <= 0) return;
+        AddItem(new DrawItem
+        {
+            Key = key, Texture = texture, Material = material, QuadStart = quadStart, QuadCount = quadCount, Clip = clip, Clipped = clipped,
+        });
+    }
+
+    /// <summary>
+    /// A custom mesh drawn with its material's shader (the back end's plain vertex-colour shader
+    /// without one); <paramref name="texture"/> is bound for the shader as its first texture.
+    /// </summary>
+    public void AddMesh(ulong key, UIMesh mesh, Texture2D texture, Material? material, in Matrix4x4 localToScreen, Color tint, Rect clip, bool clipped)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        if (mesh.CurrentIndexCount == 0) return;
+        if (meshCount == meshes.Length) Array.Resize(ref meshes, meshes.Length * 2);
+        meshes[meshCount++] = new MeshDraw { Mesh = mesh, LocalToScreen = localToScreen, Tint = tint };
+        AddItem(new DrawItem { Key = key, Texture = texture, Material = material, Clip = clip, Clipped = clipped, MeshSlot = meshCount });
+    }
+
+    /// <summary>The mesh of an item whose <see cref="DrawItem.IsMesh"/> is set.</summary>
+    public ref readonly MeshDraw GetMesh(in DrawItem item)
+    {
+        if (item.MeshSlot <= 0 || item.MeshSlot > meshCount) throw new ArgumentException("the item is not a mesh of this list", nameof(item));
+        return ref meshes[item.MeshSlot - 1];
+    }
+
+    private void AddItem(in DrawItem item)
+    {
         if (itemCount == items.Length)
         {
             int n = items.Length * 2;
@@ -103,10 +150,8 @@ public sealed class DrawList
             Array.Resize(ref keys, n);
             Array.Resize(ref sorted, n);
         }
-        items[itemCount] = new DrawItem
-        {
-            Key = key, Texture = texture, Material = material, QuadStart = quadStart, QuadCount = quadCount, Clip = clip, Clipped = clipped,
-        };
+        ulong key = item.Key;
+        items[itemCount] = item;
         keys[itemCount] = key;
         sorted[itemCount] = itemCount;
         if (itemCount > 0 && key < keys[itemCount - 1]) isSorted = false;

@@ -7,7 +7,7 @@ namespace Engine;
 /// The default sprite material draws the texture tinted by the renderer's colour; back ends that know
 /// a shader by name read its keywords and values.
 /// </summary>
-public sealed class Material : Asset
+public sealed partial class Material : Asset
 {
     private readonly HashSet<string> keywords = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);

@@ -34,6 +34,12 @@ public sealed class UIMesh
     internal object? BackendData;
     internal int BackendVersion = -1;
 
+    /// <summary>Set by <see cref="Release"/>; the back end frees its copy at its next sweep.</summary>
+    internal bool ReleaseRequested;
+
+    /// <summary>Lets the back end free its GPU copy (the owner is gone); drawing the mesh again uploads it again.</summary>
+    public void Release() => ReleaseRequested = true;
+
     public void Clear()
     {
         vertexCount = 0;
