@@ -58,7 +58,7 @@ public abstract class Graphic : UIBehaviour, ILayoutElement
         }
     }
 
-    internal void Draw(UIMeshBuilder mesh, DrawList list, in Matrix4x4 localToScreen, float alpha, ulong key, in Rect clip, bool clipped)
+    internal virtual void Draw(UIMeshBuilder mesh, DrawList list, in Matrix4x4 localToScreen, float alpha, ulong key, in Rect clip, bool clipped)
     {
         var c = Color * Tint;
         c.A *= alpha;

@@ -3,8 +3,15 @@
 // ends by its corrections, is a rectangle of the point radius rounded by the round radius; dashes
 // cut it into rounded pieces of the solid length, one per period (solid + 2 x round + gap). The
 // last "_FadeRadius" units inside the edge fade out; at least one pixel is always smoothed.
+// A join's fill quad carries the previous segment's data with a constant distance along it (its
+// length), while in a segment quad that distance is the fragment's own: so a fragment past the end
+// of its segment with a constant distance lies in a join, whose quad is the mitred corner itself.
+// There only the length is cut by the end correction, never the width (the corner's inner edge is
+// the next segment's start, not an edge of the line), and the corner is dashed as one piece: on
+// when a dash crosses the segment's end, which is where the next segment's dashes go on from.
 in vec4 fragColor;
 in vec2 fragLocal;
+in float fragAlong;
 in float fragHalfWidth;
 flat in vec4 fragSegment;
 flat in vec4 fragLine;
@@ -35,7 +42,9 @@ void main()
     float w = max(fragHalfWidth, 0.0);
     float s0 = -fragLine.x;
     float s1 = len + fragLine.y;
-    float d = roundedBox(vec2(u - 0.5 * (s0 + s1), v), vec2(0.5 * (s1 - s0), w + r), r);
+    bool join = u - fragAlong > 0.01;
+    float across = join ? 0.0 : v;
+    float d = roundedBox(vec2(u - 0.5 * (s0 + s1), across), vec2(0.5 * (s1 - s0), w + r), r);
 
     float solid = max(fragLine.z, 0.0);
     float gap = fragLine.w;
@@ -43,8 +52,9 @@ void main()
     // Without a gap, or with no period at all, the line is solid.
     if (gap > 0.0 && period > 0.0)
     {
-        float c = mod(u - fragRound.y - r - 0.5 * solid + 0.5 * period, period) - 0.5 * period;
-        d = max(d, roundedBox(vec2(c, v), vec2(0.5 * solid + r, w + r), r));
+        float at = join ? fragAlong : u;
+        float c = mod(at - fragRound.y - r - 0.5 * solid + 0.5 * period, period) - 0.5 * period;
+        d = max(d, roundedBox(vec2(c, across), vec2(0.5 * solid + r, w + r), r));
     }
 
     float smoothing = max(_FadeRadius, fwidth(d));

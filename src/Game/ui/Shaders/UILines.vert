@@ -12,6 +12,7 @@ uniform vec4 tint;
 
 out vec4 fragColor;
 out vec2 fragLocal;
+out float fragAlong;
 out float fragHalfWidth;
 // Every vertex of a quad carries the same segment, corrections, dash lengths and phase.
 flat out vec4 fragSegment;
@@ -27,6 +28,7 @@ void main()
     fragRound = vec2(vertexUv1.w, vertexUv2.w);
     fragSegment = vertexUv0;
     fragLocal = vertexUv2.xy;
+    fragAlong = vertexUv2.z;
     fragColor = vertexColor * tint;
     gl_Position = mvp * vec4(vertexPosition, 1.0);
 }
