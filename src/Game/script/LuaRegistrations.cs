@@ -34,6 +34,8 @@ public static class LuaRegistrations
         typeof(UIManager), typeof(UIManager.eCanvasLayer), typeof(UIManager.sUIInfo), typeof(UIBase), typeof(SceneTransition),
         typeof(TransitionBase), typeof(FadeTransition), typeof(TouchListener), typeof(TouchPointerUtils), typeof(CameraPPV),
         typeof(City), typeof(City.sNpcPath),
+        // Long lists, snapping scroll views and lines.
+        typeof(UITableViewControl), typeof(UIScrollViewAutoCenter), typeof(LinesForUGUI),
         // Paths.
         typeof(PathFinder),
         // Platform services.
