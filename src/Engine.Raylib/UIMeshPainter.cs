@@ -84,10 +84,11 @@ internal sealed unsafe class UIMeshPainter(TextureCache textures) : IDisposable
         if (gpu == null || gpu.IndexCount == 0) return;
 
         // Local units -> engine screen -> window pixels -> the target's projection (row vectors).
+        // Depth is dropped (a camera canvas sits at its plane distance), as the quads are drawn flat.
         var window = new Matrix4x4(
             toWindow.M11, toWindow.M12, 0, 0,
             toWindow.M21, toWindow.M22, 0, 0,
-            0, 0, 1, 0,
+            0, 0, 0, 0,
             toWindow.M31, toWindow.M32, 0, 1);
         var view = Matrix4x4.Transpose(Rlgl.GetMatrixModelview()) * Matrix4x4.Transpose(Rlgl.GetMatrixProjection());
         var mvp = draw.LocalToScreen * window * view;
