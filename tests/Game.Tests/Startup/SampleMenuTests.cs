@@ -44,6 +44,19 @@ public sealed class SampleMenuTests
     }
 
     [Fact]
+    public void TheMenuOpensTheListPage()
+    {
+        using var play = new SamplePlay();
+        play.StepUntilMenu();
+        Assert.Equal(T("Tid_Lists_Open"), play.Text("Lists"));
+
+        play.PointerClick("Lists");
+        play.Step(2);
+        Assert.Equal(true, play.Lua("require('Lists').shown"));
+        Assert.Empty(play.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void AMouseClickOnLoginTakesTheLoginRoad()
     {
         using var play = new SamplePlay();
