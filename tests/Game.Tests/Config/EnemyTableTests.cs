@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using PbGame;
 using static Game.Tests.Config.FightTables;
@@ -78,14 +79,52 @@ public sealed class EnemyTableTests : IDisposable
         Assert.StartsWith(ErrorStart("NewEnemy.txt", 2, 6), LoadError(Row("3", "1", "1", "", "", "(1;0;0)(1;1;1)", "", "")));
 
     [Fact]
-    public void AnUnknownKindFailsItsRowAtTheKindColumn()
+    public void AnUnknownKindReadsNoMoveColumnsAndTakesItsSkillsFromColumnsThreeAndFour()
     {
-        var error = LoadError(Row(Enemy), Row("7", "1", "1", "1101;30", "5;6", "", "", ""));
+        var table = Load(
+            Row("7", "1", "0.25", "1101;30", "1102;40", "(bad)", "bad", "bad"),
+            Row("0", "2", "0.5", "1;120;300;500", "", "", "1201;10", "1202;20"));
 
-        Assert.StartsWith(ErrorStart("NewEnemy.txt", 3, 1), error);
-        Assert.Contains("7", error);
-        Assert.Single(scene.Manager.cfgEnemy.GetCfgDic(EEnemyType.Monster));
+        Assert.Equal(new CfgNewEnemy
+        {
+            Type = (EEnemyType)7, Id = 1, OverlapInterval = 0.25f,
+            BaseSkillId = 1101, BaseSkillProbability = 30, DeadSkillId = 1102, DeadSkillProbability = 40,
+        }, table.GetCfg((EEnemyType)7, 1));
+        Assert.Equal(new CfgNewEnemy
+        {
+            Type = EEnemyType.Monster, Id = 2, OverlapInterval = 0.5f, MoveActionId = 1,
+            MoveActionMonster1 = new CfgEnemyMoveAction_Monster1 { Speed = 120, HighSpeedDis = 300, HighSpeed = 500 },
+            BaseSkillId = 1201, BaseSkillProbability = 10, DeadSkillId = 1202, DeadSkillProbability = 20,
+        }, table.GetCfg(EEnemyType.Monster, 2));
     }
+
+    [Theory]
+    [InlineData("-1")]
+    [InlineData("5")]
+    [InlineData("7")]
+    public void AnUnknownKindDoesNotStopTheTablesAfterIt(string kind)
+    {
+        WriteAll(scene);
+        scene.WriteTable("NewEnemy.txt", Header(8) + Row(Enemy) + Row(kind, "1", "1", "1101;30", "", "", "", ""));
+
+        Assert.True(scene.Manager.LoadAllConfig());
+        Assert.Empty(scene.Messages(LogLevel.Error));
+        var enemy = scene.Manager.cfgEnemy.GetCfg((EEnemyType)int.Parse(kind, CultureInfo.InvariantCulture), 1);
+        Assert.Equal((1101, 30), (enemy.BaseSkillId, enemy.BaseSkillProbability));
+        Assert.NotEmpty(scene.Manager.cfgLevelsMain.cfgDic);
+        Assert.NotEmpty(scene.Manager.cfgLevelsChallenge.cfgDic);
+    }
+
+    [Fact]
+    public void AnUnknownKindEndsItsRowWithTheCursorAtFive()
+    {
+        Load(Row(Enemy), Row("7", "1", "1", "", "", "", "", ""));
+        Assert.Equal((2, 5), (scene.Manager.s_readLine - 1, scene.Manager.s_readIndex));
+    }
+
+    [Fact]
+    public void AnUnknownKindFailsOnAMalformedSkillCellInColumnThree() =>
+        Assert.StartsWith(ErrorStart("NewEnemy.txt", 2, 4), LoadError(Row("7", "1", "1", "x;30", "", "", "", "")));
 
     [Fact]
     public void TheSameIdLoadsUnderTwoKindsButNotTwiceUnderOne()

@@ -341,7 +341,7 @@ public sealed class EditorPanelTests : IDisposable
     [Fact]
     public void ATableThatFailsToLoadEndsTheStartWithItsError()
     {
-        scene.WriteTable("NewEnemy.txt", Enemies + "9\t1\t1\t\t\t\t\t\n");
+        scene.WriteTable("NewEnemy.txt", Enemies + "x\t1\t1\t\t\t\t\t\n");
         var e = scene.Open();
 
         var error = Assert.Single(scene.Messages(LogLevel.Error));

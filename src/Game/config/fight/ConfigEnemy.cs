@@ -32,12 +32,8 @@ public sealed class ConfigEnemy
 
     private static CfgNewEnemy ReadRow(ConfigManager m)
     {
-        int type = m.NextInt();
-        // The move-action columns are chosen by kind; an unknown kind would read the later cells from the wrong columns.
-        if (type is < (int)EEnemyType.Monster or > (int)EEnemyType.RandomEvent)
-            throw new FormatException("enemy type " + type + " is not one of 0 to 4");
-
-        var cfg = new CfgNewEnemy { Type = (EEnemyType)type, Id = m.NextInt(), OverlapInterval = m.NextFloat() };
+        // A kind outside 0 to 4 has no move-action columns: its skill cells follow column 2.
+        var cfg = new CfgNewEnemy { Type = (EEnemyType)m.NextInt(), Id = m.NextInt(), OverlapInterval = m.NextFloat() };
         switch (cfg.Type)
         {
             case EEnemyType.Monster or EEnemyType.BigMonster:
@@ -53,7 +49,7 @@ public sealed class ConfigEnemy
                 m.SkipCells(2);
                 ReadBossVariants(cfg, m.NextCell());
                 break;
-            default:
+            case EEnemyType.RandomEvent:
                 m.SkipCells(3);
                 break;
         }
