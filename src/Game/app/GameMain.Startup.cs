@@ -103,7 +103,18 @@ public sealed partial class GameMain
     private void LoadServerList()
     {
         IpCfg.Clear();
-        var list = ConfigManager.LoadServerListCfg();
+        List<PbGame.CfgServerList>? list;
+        try
+        {
+            list = ConfigManager.LoadServerListCfg();
+        }
+        catch (FormatException ex)
+        {
+            // The load error names the row and column; the list stays empty.
+            Logger.LogError(ex.Message);
+            Logger.LogError("GameMain: the server list " + ConfigManager.ServerListPath + " failed to load; no server is available");
+            return;
+        }
         if (list == null) Logger.LogError("GameMain: the server list " + ConfigManager.ServerListPath + " cannot be read; no server is available");
         IpCfg.AddList(list);
     }

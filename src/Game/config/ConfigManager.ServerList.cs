@@ -9,8 +9,9 @@ public sealed partial class ConfigManager
 
     /// <summary>
     /// The server list, one entry per data row in row order; null when the table cannot be read.
-    /// A row with a malformed number or an impossible port range is logged with its row and
-    /// column and left out.
+    /// A malformed number or a port range no connect can draw from fails the whole table: it
+    /// throws a <see cref="FormatException"/> whose message is the load error naming the row and
+    /// column (entries are chosen by position, so no row may be left out).
     /// </summary>
     public static List<CfgServerList>? LoadServerListCfg()
     {
@@ -28,7 +29,7 @@ public sealed partial class ConfigManager
             }
             catch (Exception ex) when (ex is FormatException or OverflowException)
             {
-                Logger.LogError(string.Format(null, LoadErrorFormat, reader.configPath, text_readLine + 1, text_readIndex, ex.Message));
+                throw new FormatException(string.Format(null, LoadErrorFormat, reader.configPath, text_readLine + 1, text_readIndex, ex.Message), ex);
             }
         }
         return list;

@@ -48,16 +48,18 @@ public sealed class ServerListTests : IDisposable
     [InlineData("1\tA\th\t1\t\tc\tTRUE", 5, "''")]
     [InlineData("1\tA\th\t70000\t70000\tc\tTRUE", 4, "70000")]
     [InlineData("1\tA\th\t10\t9\tc\tTRUE", 5, "9")]
-    public void AMalformedRowIsLoggedWithRowAndColumnAndTheRestLoads(string bad, int column, string named)
+    [InlineData("1\tA\th\t0\t9\tc\tTRUE", 4, "0")]
+    [InlineData("1\tA\th\t1\t65536\tc\tTRUE", 5, "65536")]
+    [InlineData("99999999999\tA\th\t1\t2\tc\tTRUE", 1, "Int32")]
+    public void AMalformedRowFailsTheWholeTableNamingRowAndColumn(string bad, int column, string named)
     {
         scene.WriteTable("ServerList.txt", Header + "1\tA\th\t1\t2\tc\tTRUE\n" + bad + "\n" + "2\tC\th\t3\t4\tc\tTRUE\n");
 
-        var list = ConfigManager.LoadServerListCfg();
+        var failure = Assert.Throws<FormatException>(() => ConfigManager.LoadServerListCfg());
 
-        Assert.Equal(["A", "C"], list!.ConvertAll(e => e.Name));
-        var error = Assert.Single(scene.Messages(LogLevel.Error));
-        Assert.StartsWith($"配置文件Assets/RawResources/Config/ServerList.txt 第3行，第{column}列格式配置错误,具体信息", error);
-        Assert.Contains(named, error);
+        Assert.StartsWith($"配置文件Assets/RawResources/Config/ServerList.txt 第3行，第{column}列格式配置错误,具体信息", failure.Message);
+        Assert.Contains(named, failure.Message);
+        Assert.Equal((2, column), (ConfigManager.text_readLine, ConfigManager.text_readIndex));
     }
 
     [Fact]

@@ -145,6 +145,17 @@ public sealed class SampleMenuTests
     }
 
     [Fact]
+    public void AMalformedRowBehindAGoodServerStillLeavesNoServer()
+    {
+        using var play = new SamplePlay(serverList: port => SamplePlay.ServerList(port) + "2\t坏行\t127.0.0.1\t" + port + "\tx\t\tFALSE\n");
+        play.StepUntilMenu();
+
+        Assert.Equal(T("Tid_Menu_NoServer"), play.Text("Server"));
+        Assert.False(play.Widget<Button>("Button_Login").IsInteractable());
+        Assert.Contains(play.Log.Messages(LogLevel.Error), m => m.StartsWith("配置文件" + ConfigManager.ServerListPath + " 第4行，第5列格式配置错误", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheOfflineFightHasItsPlace()
     {
         using var play = new SamplePlay();

@@ -159,7 +159,8 @@ public sealed class StartupSequenceTests : IDisposable
         { null, [] },
         { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n", [] },
         { "\u0001\u0002 not a table \u0003", [] },
-        { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n1\tA\t127.0.0.1\tabc\t2\th\tTRUE\n2\tB\t127.0.0.1\t10\t11\th\tFALSE\n", ["B (127.0.0.1:10)"] },
+        { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n1\tA\t127.0.0.1\tabc\t2\th\tTRUE\n2\tB\t127.0.0.1\t10\t11\th\tFALSE\n", [] },
+        { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n1\tA\t127.0.0.1\t10\t11\th\tTRUE\n2\tB\t127.0.0.1\t1x\t11\th\tFALSE\n", [] },
         { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n1\tA\t127.0.0.1\t20\t10\th\tTRUE\n2\tB\n", [] },
         { "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n1\tA\t127.0.0.1\t0\t70000\th\tTRUE\n", [] },
     };
@@ -178,6 +179,21 @@ public sealed class StartupSequenceTests : IDisposable
         Assert.Equal(kept, main.IpCfg.GetDescription_AllIp());
         Assert.True(run.Steps.IndexOf("ServerList") < run.Steps.IndexOf("scene:" + GameMain.InitDataScene));
         if (table == null) Assert.True(log.Has(LogLevel.Error, ConfigManager.ServerListPath));
+    }
+
+    [Fact]
+    public void AMalformedServerRowFailsTheWholeListWithTheLoadError()
+    {
+        run.WriteSource("Assets/RawResources/Config/ServerList.txt", "Id\tName\tIp\tPortMin\tPortMax\tHotUpgrade\tHotUpgradeCanUse\n"
+            + "0\t单机\t127.0.0.1\t47001\t47001\th\tFALSE\n1\tA\t127.0.0.1\t47001\t47001\th\tFALSE\n2\tB\t127.0.0.1\t47001\t4700l\th\tFALSE\n");
+        run.Build();
+
+        var main = run.Start();
+
+        Assert.Equal(0, main.IpCfg.Count());
+        Assert.Equal(GameMain.InitDataScene, SceneManager.ActiveSceneName);
+        Assert.True(log.Has(LogLevel.Error, "配置文件" + ConfigManager.ServerListPath + " 第4行，第5列格式配置错误,具体信息"));
+        Assert.True(log.Has(LogLevel.Error, "no server is available"));
     }
 
     [Fact]
