@@ -55,6 +55,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        FitToMonitor(options.Width, options.Height);
         Raylib.SetWindowMinSize(160, 160);
         // Escape is a game key (back), not a request to close.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -62,6 +63,36 @@ public sealed class RaylibBackend : IPlatformBackend
         open = true;
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         EnsureTarget();
+    }
+
+    /// <summary>Room kept free below a fitted window for the title bar and a task bar, as a share of the monitor height.</summary>
+    public const int MonitorMarginDivisor = 16;
+
+    /// <summary>
+    /// The largest size of the same aspect as <paramref name="width"/> × <paramref name="height"/>
+    /// that fits a monitor of <paramref name="monitorWidth"/> × <paramref name="monitorHeight"/>
+    /// with its margin; the asked size when it fits (or the monitor is unknown).
+    /// </summary>
+    public static (int Width, int Height) FitSize(int width, int height, int monitorWidth, int monitorHeight)
+    {
+        if (monitorWidth <= 0 || monitorHeight <= 0 || width <= 0 || height <= 0) return (width, height);
+        int roomW = monitorWidth - monitorWidth / MonitorMarginDivisor;
+        int roomH = monitorHeight - monitorHeight / MonitorMarginDivisor;
+        if (width <= roomW && height <= roomH) return (width, height);
+        double scale = Math.Min((double)roomW / width, (double)roomH / height);
+        return (Math.Max(1, (int)(width * scale)), Math.Max(1, (int)(height * scale)));
+    }
+
+    // A window taller or wider than the monitor it opened on is scaled down and centred on it.
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = FitSize(width, height, mw, mh);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
     private void EnsureTarget()

@@ -30,6 +30,8 @@ public static class StoredSettings
             entries.Clear();
             loadedFrom = null;
             dirty = false;
+            flushFailed = false;
+            retryCountdown = 0;
         }
     }
 
@@ -51,11 +53,11 @@ public static class StoredSettings
                 if (kind is "i" or "f" or "s") entries[p.Name] = new Entry(kind[0], value);
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException)
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
         {
             var bad = path + ".bad";
             Log.Error($"stored settings unreadable ({ex.Message}); kept as {bad}, starting empty");
-            try { File.Copy(path, bad, overwrite: true); } catch (IOException) { }
+            try { File.Copy(path, bad, overwrite: true); } catch (Exception copyEx) when (copyEx is IOException or UnauthorizedAccessException) { }
             entries.Clear();
         }
     }
@@ -144,9 +146,45 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>Frames between two tries of a flush that failed.</summary>
+    public const int FlushRetryFrames = 120;
+
+    private static int retryCountdown;
+    private static bool flushFailed;
+
+    /// <summary>Whether the last flush at the end of a frame failed (the values are only in memory).</summary>
+    public static bool FlushFailing
+    {
+        get { lock (Gate) return flushFailed; }
+    }
+
+    /// <summary>
+    /// The end-of-frame write: never throws. A failed write is logged once, the values stay in
+    /// memory and the write is tried again <see cref="FlushRetryFrames"/> frames later.
+    /// </summary>
     internal static void FlushIfDirty()
     {
-        if (dirty) Save();
+        if (!dirty) return;
+        lock (Gate)
+        {
+            if (retryCountdown > 0)
+            {
+                retryCountdown--;
+                return;
+            }
+            try
+            {
+                Save();
+                if (flushFailed) Log.Info("stored settings written to " + FilePath + " again");
+                flushFailed = false;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!flushFailed) Log.Error($"stored settings not written to {FilePath} ({ex.Message}); they stay in memory and the write is tried again");
+                flushFailed = true;
+                retryCountdown = FlushRetryFrames;
+            }
+        }
     }
 
     private static void WriteFile()

@@ -77,7 +77,7 @@ public sealed class EngineHost : IDisposable
     {
         World.NotifyQuit();
         try { StoredSettings.Save(); }
-        catch (IOException ex) { Log.Error("settings not saved: " + ex.Message); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.Error("settings not saved: " + ex.Message); }
     }
 
     public void Dispose()

@@ -107,7 +107,7 @@ public sealed partial class BundleVersion
     {
         UpgradingVersion = false;
         IsUpgradeVersionError = true;
-        Logger.LogError("UpgradeVersionFailed");
+        Logger.Log("UpgradeVersionFailed");
     }
 
     /// <summary>

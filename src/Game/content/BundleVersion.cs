@@ -62,15 +62,8 @@ public sealed partial class BundleVersion : Component
         if (File.Exists(local))
         {
             Logger.Log("GetVersionInfo persistentDataPath:" + local);
-            try
-            {
-                return Parse(File.ReadAllText(local, Encoding.UTF8));
-            }
-            catch (IOException ex)
-            {
-                Logger.LogError($"GetVersionInfo: {local} not readable: {ex.Message}");
-                return new(StringComparer.Ordinal);
-            }
+            if (TryReadLocalTable(local, out var table, out var problem)) return table;
+            SetAsideLocalTable(local, problem);
         }
         Logger.Log("GetVersionInfo streamingAssetsPath");
         return Parse(ReadShippedTable() ?? string.Empty);
@@ -81,11 +74,19 @@ public sealed partial class BundleVersion : Component
     {
         if (bundleVersionDic.Count == 0)
         {
-            Logger.LogError("BundleVersion.SaveVersionInfo bundleVersionDic is empty!");
+            Logger.Log("BundleVersion.SaveVersionInfo bundleVersionDic is empty!");
             return;
         }
         var text = Format(bundleVersionDic, Environment.NewLine);
-        FileSandbox.WriteAtomic(LocalFilePath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
+        try
+        {
+            FileSandbox.WriteAtomic(LocalFilePath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The table stays in memory for this run; the next start reads whatever is on disk.
+            Logger.LogError($"BundleVersion.SaveVersionInfo: {LocalFilePath} not written: {ex.Message}");
+        }
     }
 
     public static void DeleteVersionInfo()
