@@ -73,4 +73,34 @@ public sealed class StoredSettingsTests : IDisposable
         StoredSettings.Unload();
         Assert.Equal(1, StoredSettings.GetInt("OpenSE"));
     }
+
+    [Fact]
+    public void AFlushThatCannotWriteIsLoggedOnceKeepsTheValuesAndIsTriedAgain()
+    {
+        using var log = new Device.LogCapture();
+        using var host = HeadlessHost.Start();
+        AppPaths.PersistentDataPath = dir.FullName;
+        // A folder where the file belongs: every write of the file fails.
+        var file = Path.Combine(dir.FullName, StoredSettings.FileName);
+        Directory.CreateDirectory(file);
+
+        StoredSettings.SetInt("OpenBGM", 1);
+        host.Step(StoredSettings.FlushRetryFrames * 3);
+
+        Assert.True(StoredSettings.FlushFailing);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains(file, error);
+        Assert.Equal(1, StoredSettings.GetInt("OpenBGM"));
+
+        // Once the file can be written, a later frame writes what was kept.
+        Directory.Delete(file);
+        StoredSettings.SetInt("OpenSE", 1);
+        host.Step(StoredSettings.FlushRetryFrames + 1);
+
+        Assert.False(StoredSettings.FlushFailing);
+        Assert.Single(log.Messages(LogLevel.Error));
+        StoredSettings.Unload();
+        Assert.Equal(1, StoredSettings.GetInt("OpenBGM"));
+        Assert.Equal(1, StoredSettings.GetInt("OpenSE"));
+    }
 }

@@ -20,8 +20,8 @@ public sealed partial class ConfigManager
 
     /// <summary>
     /// Reloads the text table for the current language. When the table cannot be read the texts
-    /// stay as they were and false is given. A repeated id is logged and thrown; the rows before
-    /// it stay loaded.
+    /// stay as they were and false is given. A repeated id is logged with its row and skipped: the
+    /// first row of an id is kept and the rows after it still load.
     /// </summary>
     public static bool LoadTextLanguageCfg()
     {
@@ -29,19 +29,21 @@ public sealed partial class ConfigManager
         if (!ReadTextTable(reader)) return false;
 
         textLanguageCfgDic.Clear();
+        var firstRow = new Dictionary<string, int>(StringComparer.Ordinal);
         int column = (int)CurrentLanguage + 1;
         for (text_readLine = 1; text_readLine < reader.LineCount; text_readLine++)
         {
             text_readIndex = 0;
             var id = reader.GetCell(text_readLine, text_readIndex);
-            if (textLanguageCfgDic.ContainsKey(id))
-            {
-                Logger.LogError("多语言文本有相同ID字段 ID: " + id);
-                throw new InvalidDataException("多语言文本有相同ID字段 ID: " + id);
-            }
             text_readIndex = column;
             var cfg = new CfgTextLanguage { Id = id, Text = reader.GetCell(text_readLine, column) };
-            textLanguageCfgDic.Add(id, cfg);
+            if (!textLanguageCfgDic.TryAdd(id, cfg))
+            {
+                // One bad row must not take every text (and the menu) with it: the first row wins.
+                Logger.LogError("多语言文本有相同ID字段 ID: " + id + " (" + reader.configPath + " row " + (text_readLine + 1) + ", the row " + (firstRow[id] + 1) + " is kept)");
+                continue;
+            }
+            firstRow[id] = text_readLine;
         }
         return true;
     }

@@ -79,13 +79,11 @@ public sealed partial class ConfigManager : Component
         return true;
     }
 
-    /// <summary>The next cell of the cursor's row; the column advances before the caller parses it.</summary>
-    public string NextCell()
-    {
-        var cell = configReader.GetCell(s_readLine, s_readIndex);
-        s_readIndex++;
-        return cell;
-    }
+    /// <summary>
+    /// The next cell of the cursor's row; the column advances before the caller parses it. A row
+    /// without that column throws <see cref="FormatException"/> (a load error with row and column).
+    /// </summary>
+    public string NextCell() => configReader.RequiredCell(s_readLine, s_readIndex++);
 
     /// <summary>Skips <paramref name="count"/> columns of the cursor's row unread.</summary>
     public void SkipCells(int count) => s_readIndex += count;

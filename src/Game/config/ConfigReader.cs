@@ -77,6 +77,20 @@ public sealed class ConfigReader
         return cells[column];
     }
 
+    /// <summary>
+    /// The cell a loader needs: a row that does not exist or has no such column throws
+    /// <see cref="FormatException"/>, so the load fails with the row and column instead of reading "".
+    /// </summary>
+    internal string RequiredCell(int row, int column)
+    {
+        if (row < 0 || row >= lineCells.Count)
+            throw new FormatException("the table has " + lineCells.Count + " rows, row " + (row + 1) + " is missing");
+        var cells = lineCells[row];
+        if (column < 0 || column >= cells.Length)
+            throw new FormatException("the row has " + cells.Length + " cells, column " + (column + 1) + " is missing");
+        return cells[column];
+    }
+
     /// <summary>A list cell a;b;c: quotes removed, split on ";" keeping empty pieces.</summary>
     public static string[] GetCellInfoCombine1(string text) =>
         text.Replace("\"", "", StringComparison.Ordinal).Split(';');
@@ -86,12 +100,26 @@ public sealed class ConfigReader
     {
         var groups = new List<string[]>();
         if (text.Length == 0) return groups;
+        CheckBrackets(text);
         var plain = text.Replace("(", "", StringComparison.Ordinal).Replace("\"", "", StringComparison.Ordinal);
         foreach (var piece in plain.Split(')'))
         {
             if (piece.Length > 0) groups.Add(piece.Split(';'));
         }
         return groups;
+    }
+
+    // An unbalanced group cell would parse into other groups than written: it fails the table.
+    private static void CheckBrackets(string text)
+    {
+        int depth = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '(') depth++;
+            else if (text[i] == ')' && --depth < 0)
+                throw new FormatException("the group cell '" + text + "' closes a bracket it never opened at character " + (i + 1));
+        }
+        if (depth > 0) throw new FormatException("the group cell '" + text + "' does not close its bracket");
     }
 
     /// <summary>Removes all rows; <see cref="configPath"/> stays.</summary>

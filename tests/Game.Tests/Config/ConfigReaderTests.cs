@@ -99,6 +99,14 @@ public sealed class ConfigReaderTests : IDisposable
         Assert.Equal(groups, ConfigReader.GetCellInfoCombine2(cell));
 
     [Theory]
+    [InlineData("(1;2")]
+    [InlineData("(1;2)(3;4")]
+    [InlineData("1;2)")]
+    [InlineData("(1;2))(3;4)")]
+    public void AGroupCellWithUnbalancedBracketsThrows(string cell) =>
+        Assert.Throws<FormatException>(() => ConfigReader.GetCellInfoCombine2(cell));
+
+    [Theory]
     [InlineData("1", true)]
     [InlineData("TRUE", false)]
     [InlineData("true", false)]

@@ -101,6 +101,35 @@ public sealed class LoadAllConfigTests : IDisposable
         Assert.NotEmpty(M.cfgEquip.cfgDic);
     }
 
+    // Each case: the table, its text, and the row and column (from 1) the load error must name.
+    public static TheoryData<string, string, int, int, string> BrokenRows => new()
+    {
+        // A group cell that does not close its bracket.
+        { "NewLevelsMain.txt", FightTables.Header(19) + FightTables.Row(FightTables.Level, (6, "(0;1)(1;2")), 2, 7, "does not close its bracket" },
+        // One that closes a bracket it never opened.
+        { "NewLevelsMain.txt", FightTables.Header(19) + FightTables.Row(FightTables.Level, (7, "0;1)(1;1)")), 2, 8, "never opened" },
+        { "NewEnemy.txt", FightTables.Header(8) + FightTables.Row(FightTables.Enemy) + FightTables.Row("3", "1", "1", "", "", "(1;0;0", "", ""), 3, 6, "does not close its bracket" },
+        // Rows cut short before columns the loader reads.
+        { "NewBuff.txt", FightTables.Header(6) + FightTables.Row(FightTables.Buff) + FightTables.Row("2", "0", "0.1", "0"), 3, 5, "the row has 4 cells, column 5 is missing" },
+        { "NewLevelsMain.txt", FightTables.Header(19) + FightTables.Row(FightTables.Level[..17]), 2, 18, "the row has 17 cells, column 18 is missing" },
+        { "NewGlobal.txt", "t\tv\nhp\t100\natk\n", 3, 2, "the row has 1 cells, column 2 is missing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRows))]
+    public void AnUnclosedBracketOrAShortRowFailsTheTableWithItsRowAndColumn(string table, string text, int row, int column, string reason)
+    {
+        FightTables.WriteAll(scene);
+        scene.WriteTable(table, text);
+
+        Assert.False(M.LoadAllConfig());
+
+        var error = Assert.Single(scene.Messages(LogLevel.Error));
+        Assert.StartsWith(FightTables.ErrorStart(table, row, column), error);
+        Assert.Contains(reason, error);
+        Assert.Equal(["Assets/RawResources/Config/" + table], M.FailedTables);
+    }
+
     [Fact]
     public void ARowAfterAnEmptyLineIsCountedWithoutIt()
     {

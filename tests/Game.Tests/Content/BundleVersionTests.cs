@@ -67,9 +67,70 @@ public sealed class BundleVersionTests : IDisposable
         BundleVersion.Init();
         Assert.False(BundleVersion.HasBundleVersion());
         Assert.False(File.Exists(BundleVersion.LocalFilePath));
-        Assert.True(log.Has(LogLevel.Error, "BundleVersion.SaveVersionInfo bundleVersionDic is empty!"));
+        Assert.True(log.Has(LogLevel.Info, "BundleVersion.SaveVersionInfo bundleVersionDic is empty!"));
+        Assert.Empty(log.Messages(LogLevel.Error));
         BundleLoader.Init();
         Assert.Empty(BundleLoader.SpriteAtlasDic);
         Assert.Null(BundleLoader.Manifest);
+    }
+
+    // Each damaged form of the local file, as bytes written over the good one.
+    public static TheoryData<string> DamagedForms => new() { "no header", "bad cell", "short line", "empty", "header only", "not text" };
+
+    internal static byte[] Damage(string form, byte[] good)
+    {
+        var text = Encoding.UTF8.GetString(good.AsSpan(3));
+        var lines = text.Split(Environment.NewLine);
+        return form switch
+        {
+            "no header" => Encoding.UTF8.GetBytes(string.Join(Environment.NewLine, lines[1..])),
+            "bad cell" => Encoding.UTF8.GetBytes(text.Replace("\tTrue\t", "\tYes\t", StringComparison.Ordinal)),
+            // A torn write: the table ends inside its second entry.
+            "short line" => Encoding.UTF8.GetBytes(lines[0] + Environment.NewLine + lines[1] + Environment.NewLine + lines[2][..(lines[2].LastIndexOf('\t'))]),
+            "empty" => [],
+            "header only" => Encoding.UTF8.GetBytes(lines[0] + Environment.NewLine),
+            "not text" => [0xEF, 0xBB, 0xBF, 0xFF, 0xFE, 0x00, 0x01, 0xC3, 0x28],
+            _ => throw new ArgumentOutOfRangeException(nameof(form)),
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedForms))]
+    public void ADamagedLocalTableIsSetAsideAndRebuiltFromTheShippedOne(string form)
+    {
+        shelf.Bundle("ui.ab", [], ("Assets/UI/a.txt", BundleShelf.Text("a")));
+        shelf.Publish();
+        var good = File.ReadAllBytes(BundleVersion.LocalFilePath);
+        var damaged = Damage(form, good);
+        File.WriteAllBytes(BundleVersion.LocalFilePath, damaged);
+        log.Clear();
+
+        BundleShelf.Start();
+
+        Assert.Equal(good, File.ReadAllBytes(BundleVersion.LocalFilePath));
+        Assert.Equal(damaged, File.ReadAllBytes(BundleVersion.LocalFilePath + BundleVersion.DamagedSuffix));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("is damaged", StringComparison.Ordinal) && m.Contains(BundleVersion.LocalFilePath + ".bad", StringComparison.Ordinal));
+        Assert.True(log.Has(LogLevel.Info, "GetVersionInfo streamingAssetsPath"));
+        Assert.Equal(AssetBundle.ComputeCrc(shelf.Published["ui.ab"], 0), BundleVersion.GetBundleCRC("ui.ab"));
+        Assert.Equal("a", BundleLoader.Load<TextAsset>("Assets/UI/a.txt", "")?.Text);
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ADownloadedEntryOfAWholeLocalTableIsKept()
+    {
+        shelf.Bundle("ui.ab", [], ("Assets/UI/a.txt", BundleShelf.Text("a")));
+        shelf.Publish();
+        var table = new Dictionary<string, BundleVersion.sVersion>(BundleVersion.bundleVersionDic, StringComparer.Ordinal)
+        {
+            ["new.ab"] = new BundleVersion.sVersion { CRC = 9, Size = 0 },
+        };
+        File.WriteAllText(BundleVersion.LocalFilePath, BundleVersion.Format(table, "\r\n"));
+
+        BundleShelf.Start();
+
+        Assert.Equal(9u, BundleVersion.GetBundleCRC("new.ab"));
+        Assert.False(BundleVersion.IsStreamingAsstesData("new.ab"));
+        Assert.False(File.Exists(BundleVersion.LocalFilePath + BundleVersion.DamagedSuffix));
     }
 }

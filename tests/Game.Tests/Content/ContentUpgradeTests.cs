@@ -176,7 +176,7 @@ public sealed class ContentUpgradeTests : IDisposable
         Assert.Equal(installed, File.ReadAllBytes(Path.Combine(f.DownloadFolder, "ui.ab")));
         Assert.Equal(tableBefore, File.ReadAllBytes(f.LocalTableFile));
         Assert.DoesNotContain(Directory.GetFiles(f.DownloadFolder), p => Path.GetFileName(p).EndsWith(".tmp", StringComparison.Ordinal));
-        Assert.Single(log.Messages(LogLevel.Error), m => m == "UpgradeVersionFailed");
+        Assert.Single(log.Messages(LogLevel.Info), m => m == "UpgradeVersionFailed");
         Assert.Contains(log.Messages(LogLevel.Error), m => m.Contains("ui.ab", StringComparison.Ordinal) && m != "UpgradeVersionFailed");
         Assert.DoesNotContain(log.Messages(LogLevel.Error), m => m.Contains("CRC Mismatch", StringComparison.Ordinal));
         Assert.Equal("old title", BundleLoader.Load<TextAsset>(UiPath, "")?.Text);
@@ -202,7 +202,7 @@ public sealed class ContentUpgradeTests : IDisposable
         Assert.Equal(0, f.Downloader.WaitCompleteCount);
         f.StepUntil(() => HttpDownload.RunningCount == 0 && f.Server.AbandonedTransfers >= 3);
         f.StepFor(TimeSpan.FromMilliseconds(100));
-        Assert.Single(log.Messages(LogLevel.Error), m => m == "UpgradeVersionFailed");
+        Assert.Single(log.Messages(LogLevel.Info), m => m == "UpgradeVersionFailed");
         Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Error:b.ab ", StringComparison.Ordinal));
         Assert.Equal(["versioninfo.ab"], Directory.GetFiles(f.DownloadFolder).Select(Path.GetFileName));
     }

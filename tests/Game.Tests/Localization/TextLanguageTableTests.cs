@@ -79,19 +79,22 @@ public sealed class TextLanguageTableTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedIdIsLoggedAndFailsTheLoadKeepingTheRowsBefore()
+    public void ARepeatedIdIsLoggedWithItsRowAndTheFirstRowIsKept()
     {
         scene.WriteTable("TextLanguage.txt", TextTable.Header()
             + TextTable.Row("A", (ELanguage.English, "a"))
+            + TextTable.Row("C", (ELanguage.English, "c"))
             + TextTable.Row("A", (ELanguage.English, "again"))
             + TextTable.Row("B", (ELanguage.English, "b")));
         ConfigManager.CurrentLanguage = ELanguage.English;
 
-        Assert.Throws<InvalidDataException>(() => ConfigManager.LoadTextLanguageCfg());
+        Assert.True(ConfigManager.LoadTextLanguageCfg());
 
-        Assert.Equal(["多语言文本有相同ID字段 ID: A"], scene.Messages(LogLevel.Error));
+        Assert.Equal(["多语言文本有相同ID字段 ID: A (Assets/RawResources/Config/TextLanguage.txt row 4, the row 2 is kept)"], scene.Messages(LogLevel.Error));
         Assert.Equal("a", ConfigManager.GetTextLanguage("A"));
-        Assert.Equal("B", ConfigManager.GetTextLanguage("B"));
+        // The rows after the repeated one still load.
+        Assert.Equal("b", ConfigManager.GetTextLanguage("B"));
+        Assert.Equal("c", ConfigManager.GetTextLanguage("C"));
     }
 
     [Fact]

@@ -94,9 +94,7 @@ internal static partial class LevelTable
 
     private static string Next(ConfigReader reader, ConfigManager m)
     {
-        var cell = reader.GetCell(m.s_readLine, m.s_readIndex);
-        m.s_readIndex++;
-        return cell;
+        return reader.RequiredCell(m.s_readLine, m.s_readIndex++);
     }
 
     private static void ReadRatios(Google.Protobuf.Collections.MapField<int, float> map, string cell)
