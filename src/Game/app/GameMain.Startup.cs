@@ -140,7 +140,8 @@ public sealed partial class GameMain
             return false;
         }
         GameObject.Find(LogscopeObjectName)?.SetActive(false);
-        template.Instantiate(LevelEditorParent());
+        var editor = template.Instantiate(LevelEditorParent()).GetComponent<GameEditor_LevelsMain>();
+        if (editor != null) editor.levelOnStart = LaunchOptions.EditorLevel;
         return true;
     }
 

@@ -8,7 +8,8 @@ namespace Game;
 /// decode switch is on), and "--editor levels-main" (or "levels-challenge", also written
 /// "--editor=KIND") opens that level editor instead of the game; "--res-key KEY" (or "--res-key=KEY") sets the text-asset key, which
 /// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default;
-/// "--auto-login" asks the scripts to log in to the first server entry by themselves.
+/// "--auto-login" asks the scripts to log in to the first server entry by themselves;
+/// "--level ID" (with a level editor) opens the editor with that level loaded.
 /// </summary>
 public static class LaunchOptions
 {
@@ -16,14 +17,19 @@ public static class LaunchOptions
     public const string LevelsMainKind = "levels-main";
     public const string LevelsChallengeKind = "levels-challenge";
     public const string AutoLoginSwitch = "--auto-login";
+    public const string LevelOption = "--level";
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
 
+    /// <summary>The level the level editor loads when it opens; null for none.</summary>
+    public static int? EditorLevel { get; private set; }
+
     public const string Usage =
         "  --editor [KIND]    run as the editor (source tables); KIND levels-main or levels-challenge opens that level editor\n" +
         "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)\n" +
-        "  --auto-login       the menu logs in to the first server by itself";
+        "  --auto-login       the menu logs in to the first server by itself\n" +
+        "  --level ID         with --editor KIND: the level editor opens with level ID loaded";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -36,6 +42,7 @@ public static class LaunchOptions
         var mode = GameMain.eEditorMode.Close;
         bool autoLogin = false;
         string? key = null;
+        int? level = null;
         var rest = new List<string>(args.Count);
         for (int i = 0; i < args.Count; i++)
         {
@@ -57,6 +64,13 @@ public static class LaunchOptions
                 mode = EditorKind(kind) ?? throw new ArgumentException($"{EditorSwitch}: unknown editor '{kind}' ({LevelsMainKind} or {LevelsChallengeKind})", nameof(args));
             }
             else if (a == AutoLoginSwitch) autoLogin = true;
+            else if (a == LevelOption)
+            {
+                if (i + 1 >= args.Count || !int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id))
+                    throw new ArgumentException(LevelOption + " needs a level id (a whole number)", nameof(args));
+                level = id;
+                i++;
+            }
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -65,9 +79,12 @@ public static class LaunchOptions
             else if (a.StartsWith(ResEncoder.KeyOption + "=", StringComparison.Ordinal)) key = a[(ResEncoder.KeyOption.Length + 1)..];
             else rest.Add(a);
         }
+        if (level != null && mode == GameMain.eEditorMode.Close)
+            throw new ArgumentException(LevelOption + " opens a level in a level editor: add " + EditorSwitch + " " + LevelsMainKind + " or " + LevelsChallengeKind, nameof(args));
         ResEncoder.ConfigureKey(key);
         Application.IsEditor = editor;
         EditorMode = mode;
+        EditorLevel = level;
         LocalPlay.AutoLogin = autoLogin;
         return [.. rest];
     }

@@ -46,6 +46,33 @@ public sealed partial class GameEditor_LevelsMain
     protected override void Awake()
     {
         if (GetComponentInParent<Canvas>() is null) HostOnOwnCanvas();
+        FitToParent();
+    }
+
+    // The window can be resized at any time.
+    protected override void LateUpdate() => FitToParent();
+
+    private Vector2 fittedTo = new(-1f, -1f);
+
+    /// <summary>
+    /// The panel is laid out on <see cref="ReferenceResolution"/> units. On a canvas of another
+    /// size (the game's bottom layer, a window of another shape) it keeps that size and its aspect
+    /// and is scaled to fit inside its parent, centred, so no control is cut off.
+    /// </summary>
+    public void FitToParent()
+    {
+        var rect = GameObject.GetComponent<RectTransform>();
+        var room = rect?.ParentRectTransform?.Size ?? Vector2.Zero;
+        if (rect is null || room.X <= 0f || room.Y <= 0f || room == fittedTo) return;
+        fittedTo = room;
+        var centre = new Vector2(0.5f, 0.5f);
+        rect.AnchorMin = centre;
+        rect.AnchorMax = centre;
+        rect.Pivot = centre;
+        rect.SizeDelta = ReferenceResolution;
+        rect.AnchoredPosition = Vector2.Zero;
+        float scale = MathF.Min(room.X / ReferenceResolution.X, room.Y / ReferenceResolution.Y);
+        Transform.LocalScale = new Vector3(scale, scale, 1f);
     }
 
     // A camera canvas of 100 units per world unit, so the preview at 100 times its size shows the

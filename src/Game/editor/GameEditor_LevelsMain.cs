@@ -65,6 +65,21 @@ public sealed partial class GameEditor_LevelsMain : Component
         InitSupply();
         InitWaves();
         InitEnemyList();
+        if (levelOnStart is { } id) LoadOnStart(id);
+    }
+
+    /// <summary>A level to load as the editor starts (the command line's choice); null for none.</summary>
+    public int? levelOnStart;
+
+    private void LoadOnStart(int id)
+    {
+        var text = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Editor.Load(text))
+        {
+            InputField_Load.SetTextWithoutNotify(text);
+            Flash();
+        }
+        else Logger.LogWarning("GameEditor_LevelsMain: the table has no level " + text + " to open");
     }
 
     // A table that fails ends the start with the error; the controls then stay unwired.

@@ -69,6 +69,9 @@ public sealed class EditorStartupTests : IDisposable
         Assert.Equal("第1关", editor.Text_Id.Text);
         Assert.NotNull(editor.mapGo);
         Assert.Equal(3, editor.cellList.Count);
+        // The sources have no shipped bundle table: a plain line, not an error for the crash log.
+        Assert.Contains("BundleVersion.SaveVersionInfo bundleVersionDic is empty!", log.Messages(LogLevel.Info));
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     private static string RepoRoot()
