@@ -17,9 +17,10 @@ internal sealed class Options
 
     public const string Usage = """
         Usage: Game.Desktop [options]
-          --frames N         run N frames, then quit with status 0
+          --frames N         run N frames, then quit (status 1 when an error was logged on the way)
           --screenshot FILE  save the last frame as a PNG, then quit (runs 60 frames unless --frames is given)
-          --content DIR      content folder (default: the repository's content/)
+          --content DIR      content folder (default: the built content beside the program;
+                             with --editor, the repository's source content/)
           --data DIR         persistent data folder (settings, downloads, logs)
           --scene NAME       first scene to load (a template under content/Assets/Scenes/, e.g. UIGallery)
           --headless         run without a window (smoke tests; no screenshot)

@@ -44,8 +44,8 @@ static int Run(string[] args)
 
     var content = options.Content ?? ContentLocator.Find(Application.IsEditor);
     if (Fails(Surroundings.CheckContent(content, Application.IsEditor))) return Surroundings.BadContent;
-    if (Fails(Surroundings.CheckDataFolder(options.Data ?? AppPaths.PersistentDataPath))) return Surroundings.BadDataFolder;
     if (!options.Headless && Fails(Surroundings.CheckDisplay())) return Surroundings.NoWindow;
+    if (Fails(Surroundings.CheckDataFolder(options.Data ?? AppPaths.PersistentDataPath))) return Surroundings.BadDataFolder;
 
     AppPaths.ContentRoot = content!;
     // The shipped content is part of the build: a rebuilt pack counts as a new application version,

@@ -1,0 +1,45 @@
+namespace Desktop.Tests;
+
+/// <summary>Runs of a fixed number of frames are smoke tests: an error logged on the way fails them.</summary>
+public sealed class FrameRunTests : IDisposable
+{
+    private readonly DirectoryInfo temp = Directory.CreateTempSubdirectory("horde-desktop");
+
+    public void Dispose() => temp.Delete(recursive: true);
+
+    private string Data => Path.Combine(temp.FullName, "data");
+
+    [Fact]
+    public void ACleanHeadlessStartExitsWithZero()
+    {
+        var run = ProgramRun.Start(["--headless", "--frames", "30", "--data", Data]);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("[E]", StringComparison.Ordinal) || l.StartsWith("[X]", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(Data, "VersionInfo.txt")));
+    }
+
+    [Fact]
+    public void AnErrorLoggedDuringTheRunExitsWithOne()
+    {
+        // Damaged stored settings are set aside with an error, and the game still starts.
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(Path.Combine(Data, "settings.json"), "{ torn");
+        var run = ProgramRun.Start(["--headless", "--frames", "30", "--data", Data]);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(run.ErrLines, l => l.StartsWith("[E] stored settings unreadable", StringComparison.Ordinal));
+        Assert.StartsWith("1 error(s) logged during the 30-frame run; the first: stored settings unreadable", run.ErrLines[^1]);
+        Assert.True(File.Exists(Path.Combine(Data, "settings.json.bad")));
+    }
+
+    [Fact]
+    public void HelpListsTheOptionsAndExitsWithZero()
+    {
+        var run = ProgramRun.Start(["--help"]);
+
+        Assert.Equal(0, run.ExitCode);
+        foreach (var option in new[] { "--frames", "--screenshot", "--content", "--data", "--headless", "--editor", "--level", "--help" })
+            Assert.Contains(option, run.Out);
+    }
+}
