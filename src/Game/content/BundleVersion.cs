@@ -78,15 +78,7 @@ public sealed partial class BundleVersion : Component
             return;
         }
         var text = Format(bundleVersionDic, Environment.NewLine);
-        try
-        {
-            FileSandbox.WriteAtomic(LocalFilePath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The table stays in memory for this run; the next start reads whatever is on disk.
-            Logger.LogError($"BundleVersion.SaveVersionInfo: {LocalFilePath} not written: {ex.Message}");
-        }
+        FileSandbox.WriteAtomic(LocalFilePath, [.. Encoding.UTF8.GetPreamble(), .. Encoding.UTF8.GetBytes(text)]);
     }
 
     public static void DeleteVersionInfo()
