@@ -159,9 +159,33 @@ public static class StoredSettings
     }
 
     /// <summary>
-    /// The end-of-frame write: never throws. A failed write is logged once, the values stay in
-    /// memory and the write is tried again <see cref="FlushRetryFrames"/> frames later.
+    /// Writes now if anything changed, without throwing: a failed write is logged once (until a
+    /// write works again), the values stay in memory and the end-of-frame flush tries again
+    /// <see cref="FlushRetryFrames"/> frames later. False when the write failed.
     /// </summary>
+    public static bool TrySave()
+    {
+        lock (Gate)
+        {
+            try
+            {
+                Save();
+                if (flushFailed) Log.Info("stored settings written to " + FilePath + " again");
+                flushFailed = false;
+                retryCountdown = 0;
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!flushFailed) Log.Error($"stored settings not written to {FilePath} ({ex.Message}); they stay in memory and the write is tried again");
+                flushFailed = true;
+                retryCountdown = FlushRetryFrames;
+                return false;
+            }
+        }
+    }
+
+    /// <summary>The end-of-frame write: never throws; after a failure it waits its frames before it tries again.</summary>
     internal static void FlushIfDirty()
     {
         if (!dirty) return;
@@ -172,18 +196,7 @@ public static class StoredSettings
                 retryCountdown--;
                 return;
             }
-            try
-            {
-                Save();
-                if (flushFailed) Log.Info("stored settings written to " + FilePath + " again");
-                flushFailed = false;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                if (!flushFailed) Log.Error($"stored settings not written to {FilePath} ({ex.Message}); they stay in memory and the write is tried again");
-                flushFailed = true;
-                retryCountdown = FlushRetryFrames;
-            }
+            TrySave();
         }
     }
 

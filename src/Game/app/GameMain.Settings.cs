@@ -21,7 +21,7 @@ public sealed partial class GameMain
         {
             language = value;
             StoredSettings.SetInt(SettingKeys.Language, (int)value);
-            StoredSettings.Save();
+            StoredSettings.TrySave();
         }
     }
 

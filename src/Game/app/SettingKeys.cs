@@ -29,7 +29,7 @@ public static class SettingKeys
     public static void WriteSwitch(string key, bool on)
     {
         StoredSettings.SetInt(key, on ? 1 : 0);
-        StoredSettings.Save();
+        StoredSettings.TrySave();
     }
 
     public static bool HasMarker(string key) => StoredSettings.HasKey(key);
@@ -37,12 +37,12 @@ public static class SettingKeys
     public static void SetMarker(string key)
     {
         StoredSettings.SetString(key, MarkerValue);
-        StoredSettings.Save();
+        StoredSettings.TrySave();
     }
 
     public static void DeleteMarker(string key)
     {
         StoredSettings.DeleteKey(key);
-        StoredSettings.Save();
+        StoredSettings.TrySave();
     }
 }

@@ -256,4 +256,31 @@ public sealed class GameMainSettingsTests : IDisposable
         var ex = Assert.Throws<InvalidOperationException>(() => GameMain.Instance);
         Assert.Contains("GameMain", ex.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void ASwitchSetWhileTheSettingsCannotBeWrittenKeepsItsValueAndIsWrittenLater()
+    {
+        using var log = new Game.Tests.Net.LogCapture();
+        var main = Wake();
+        host.Step(2);
+        // A folder where the settings file belongs: no write of it can work.
+        var file = Path.Combine(folders.Persistent, StoredSettings.FileName);
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        log.Clear();
+
+        main.OpenBGM = false;
+        GameMain.Language = ELanguage.Japanese;
+        host.Step(3);
+
+        Assert.False(main.OpenBGM);
+        Assert.Equal(0, StoredSettings.GetInt(SettingKeys.OpenBGM, 1));
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("stored settings not written to ", StringComparison.Ordinal));
+
+        Directory.Delete(file);
+        host.Step(StoredSettings.FlushRetryFrames + 1);
+        Reload();
+        Assert.Equal(0, StoredSettings.GetInt(SettingKeys.OpenBGM, 1));
+        Assert.Equal((int)ELanguage.Japanese, StoredSettings.GetInt(SettingKeys.Language));
+    }
 }
