@@ -6,12 +6,15 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// Sends sorted draw lists to the GPU: consecutive items with the same texture, material and clip
-/// go out as one batch of quads. Engine positions (y up) become window pixels (y down) here.
+/// go out as one batch of quads. Materials that draw plain (the default shader, or a sprite shader
+/// with none of its keywords on) share the default batches; the others draw with their program.
+/// Engine positions (y up) become window pixels (y down) here.
 /// </summary>
-internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshes)
+internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshes, SpriteShaders shaders)
 {
     private uint currentTexture;
     private Material? currentMaterial;
+    private bool shaded;
     private bool inBatch;
     private bool clipped;
     private Rect clip;
@@ -80,14 +83,19 @@ internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshe
                 continue;
             }
             uint tex = textures.Get(item.Texture);
-            if (tex != currentTexture || !ReferenceEquals(item.Material, currentMaterial) || wantClip != clipped || (wantClip && wantRect != clip))
+            var material = item.Material;
+            if (material != null && material.DrawsPlainSprite) material = null;
+            if (tex != currentTexture || !ReferenceEquals(material, currentMaterial) || wantClip != clipped || (wantClip && wantRect != clip))
             {
                 Flush();
                 SetClip(wantClip, wantRect);
+                var program = material == null ? null : shaders.For(material);
+                if (program != null) SpriteShaders.Begin(program, material!);
                 Rlgl.SetTexture(tex);
                 Rlgl.Begin(DrawMode.Quads);
                 currentTexture = tex;
-                currentMaterial = item.Material;
+                currentMaterial = material;
+                shaded = program != null;
                 inBatch = true;
                 Batches++;
             }
@@ -118,6 +126,8 @@ internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshe
     {
         if (!inBatch) return;
         Rlgl.End();
+        if (shaded) SpriteShaders.End();
+        shaded = false;
         Rlgl.SetTexture(0);
         inBatch = false;
         currentTexture = 0;

@@ -15,6 +15,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private readonly DrawListPainter painter;
     private readonly ColorGradingPass grading = new();
     private readonly UIMeshPainter meshes;
+    private readonly SpriteShaders spriteShaders = new();
     private RenderTexture2D target;
     private bool open;
     private bool drewFrame;
@@ -24,7 +25,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public RaylibBackend()
     {
         meshes = new UIMeshPainter(textures);
-        painter = new DrawListPainter(textures, meshes);
+        painter = new DrawListPainter(textures, meshes, spriteShaders);
     }
 
     public string Name => "raylib";
@@ -199,6 +200,7 @@ public sealed class RaylibBackend : IPlatformBackend
     {
         if (!open) return;
         meshes.Dispose();
+        spriteShaders.Dispose();
         textures.ReleaseAll();
         grading.Dispose();
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);

@@ -37,7 +37,20 @@ public sealed partial class Material : Asset
 
     public const string DefaultShader = "Sprites/Default";
 
-    public string Shader { get; set; }
+    public string Shader
+    {
+        get => shaderName;
+        set
+        {
+            value ??= DefaultShader;
+            if (value == shaderName) return;
+            shaderName = value;
+            Version++;
+            ShaderVersion++;
+        }
+    }
+
+    private string shaderName = DefaultShader;
 
     /// <summary>Small number that separates batches of different materials.</summary>
     public int RenderId { get; }
@@ -45,16 +58,19 @@ public sealed partial class Material : Asset
     /// <summary>Bumped on every change.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Bumped when the shader or a keyword changes (what selects the compiled program), not by values.</summary>
+    public int ShaderVersion { get; private set; }
+
     public IReadOnlyCollection<string> Keywords => keywords;
 
     public void EnableKeyword(string keyword)
     {
-        if (keywords.Add(keyword)) Version++;
+        if (keywords.Add(keyword)) { Version++; ShaderVersion++; }
     }
 
     public void DisableKeyword(string keyword)
     {
-        if (keywords.Remove(keyword)) Version++;
+        if (keywords.Remove(keyword)) { Version++; ShaderVersion++; }
     }
 
     public void SetKeyword(string keyword, bool on)

@@ -48,11 +48,16 @@ public abstract class Renderer : Component
     /// <summary>Order within the sorting layer; higher draws later (on top). Clamped to -32768..32767 when sorted.</summary>
     public int SortingOrder { get; set; }
 
-    /// <summary>The shared material (null: the default sprite material).</summary>
+    /// <summary>The shared material (null: the default sprite material). Setting it drops this renderer's own copy.</summary>
     public Material? SharedMaterial
     {
         get => material;
-        set => material = value;
+        set
+        {
+            material = value;
+            // The next read of Material copies the new one instead of handing out the shared asset.
+            ownsMaterial = false;
+        }
     }
 
     /// <summary>This renderer's own material: the first read copies the shared one so that changes stay local.</summary>

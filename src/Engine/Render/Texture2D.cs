@@ -53,6 +53,11 @@ public sealed class Texture2D : Asset
 
     private TextureWrapMode wrapMode;
 
+    /// <summary>A shared white texel: what lines and trails are drawn from.</summary>
+    public static Texture2D White => white ??= new Texture2D(1, 1, [255, 255, 255, 255]) { Name = "White", FilterMode = FilterMode.Point };
+
+    private static Texture2D? white;
+
     /// <summary>Small number used in draw sort keys so that equal textures batch together.</summary>
     public int RenderId { get; }
 

@@ -4,10 +4,11 @@ namespace Engine;
 
 /// <summary>
 /// A trail left behind a moving object: world points recorded in the late step while the object
-/// moves, each fading out after <see cref="Lifetime"/> seconds, with widths and colours from head to
-/// tail. This is the trail's data; the back end draws it from <see cref="GetPosition"/>.
+/// moves, each dropped after <see cref="Lifetime"/> seconds. It is drawn from the object's current
+/// position (the head) back through the recorded points, its width and colour going from the start
+/// values at the head to the end values at a point of age <see cref="Lifetime"/>.
 /// </summary>
-public sealed class TrailRenderer : Component
+public sealed class TrailRenderer : PolylineRenderer
 {
     private struct TrailPoint
     {
@@ -29,8 +30,6 @@ public sealed class TrailRenderer : Component
     public float EndWidth { get; set; }
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White;
-    public string SortingLayerName { get; set; } = "Default";
-    public int SortingOrder { get; set; }
 
     /// <summary>Whether new points are added while the object moves.</summary>
     public bool Emitting { get; set; } = true;
@@ -69,6 +68,32 @@ public sealed class TrailRenderer : Component
         }
         points[(head + count) % points.Length] = new TrailPoint { Position = position, Born = Time.TimeAsDouble };
         count++;
+    }
+
+    internal override void Emit(DrawList list, in Rect view)
+    {
+        if (count == 0) return;
+        EnsureScratch(count + 1);
+        double now = Time.TimeAsDouble;
+        float life = Lifetime > 0f ? Lifetime : 1e-3f;
+        int n = 0;
+        // Oldest first, then the head where the object is now.
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var tp = ref points[(head + i) % points.Length];
+            float age = (float)(now - tp.Born);
+            if (age > life) continue;
+            scratchPoints[n] = new Vector2(tp.Position.X, tp.Position.Y);
+            scratchAlong[n++] = age / life;
+        }
+        if (n == 0) return;
+        if (Emitting)
+        {
+            var p = Transform.Position;
+            scratchPoints[n] = new Vector2(p.X, p.Y);
+            scratchAlong[n++] = 0f;
+        }
+        EmitScratch(list, view, n, StartWidth, EndWidth, StartColor, EndColor);
     }
 
     protected internal override void LateUpdate()
