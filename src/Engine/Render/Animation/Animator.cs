@@ -7,8 +7,8 @@ namespace Engine;
 /// Plays named sprite-clip states on a sprite renderer (its own object's unless <see cref="Target"/>
 /// is set). One layer ("Base Layer" by default). A state is found by short name, full path
 /// ("Base Layer.Die") or either's <see cref="StringToHash"/>. The animator starts its default state
-/// when it is enabled, unless a state was played while it was off (a freshly spawned object that is
-/// told what to play before it wakes keeps that state). Time runs in the update step, scaled by
+/// when it is enabled, unless a state was played while it was off (a pooled object told what to
+/// play before it is shown again keeps that state). Time runs in the update step, scaled by
 /// <see cref="Speed"/> and the clock's scale.
 /// </summary>
 public sealed class Animator : Component
@@ -30,6 +30,8 @@ public sealed class Animator : Component
         {
             states = value ?? [];
             indexed = false;
+            // New states on a running animator: start over unless the current one is still listed.
+            if (IsActiveAndEnabled && (current == null || Array.IndexOf(states, current) < 0)) EnterDefault();
         }
     }
 
