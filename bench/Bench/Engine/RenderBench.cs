@@ -64,14 +64,35 @@ public static class RenderBench
 
             long drawBytes = AllocatedPerFrame(backend.Draw);
             long stepBytes = AllocatedPerFrame(() => MainLoop.RunFrame(1f / 60f));
+            int plainBatches = backend.LastBatchCount;
+
+            // Every sprite with its own copy of the dissolve material, the keyword off: still the default batches.
+            var shared = new Engine.Material(DissolveShader.Name);
+            foreach (var r in scene.Renderers) { r.SharedMaterial = shared; _ = r.Material; }
+            backend.Draw();
+            int copyBatches = backend.LastBatchCount;
+            double copies = Time(backend.Draw);
+            // A hundred of them dissolving: each breaks out into a batch of its own.
+            for (int i = 0; i < 100; i++)
+            {
+                var mat = scene.Renderers[i * (SpriteCount / 100)].Material;
+                mat.EnableKeyword(DissolveShader.Keyword);
+                mat.SetFloat(DissolveShader.AmountProperty, 0.5f);
+            }
+            backend.Draw();
+            int dissolveBatches = backend.LastBatchCount;
+            double dissolving = Time(backend.Draw);
+            long dissolveBytes = AllocatedPerFrame(backend.Draw);
             Raylib.UnloadRenderTexture(target);
 
             double m = Median(model), b = Median(baseline);
-            Console.WriteLine($"sprites per frame:          {SpriteCount:N0} ({RenderWorld.GetCamera(0).DrawList.QuadCount:N0} visible quads, {backend.LastBatchCount} batches)");
+            Console.WriteLine($"sprites per frame:          {SpriteCount:N0} ({RenderWorld.GetCamera(0).DrawList.QuadCount:N0} visible quads, {plainBatches} batches)");
             Console.WriteLine($"raw library calls:          {b:0.000} ms/frame (baseline)");
             Console.WriteLine($"render model + back end:    {m:0.000} ms/frame");
             Console.WriteLine($"allocated per frame, step:  {stepBytes} B");
             Console.WriteLine($"allocated per frame, draw:  {drawBytes} B");
+            Console.WriteLine($"own material copies:        {copies:0.000} ms/frame ({copyBatches} batches; {plainBatches} with none)");
+            Console.WriteLine($"100 of them dissolving:     {dissolving:0.000} ms/frame ({dissolveBatches} batches, {dissolveBytes} B allocated per frame)");
             Console.WriteLine($"ratio render model / raw:   {m / b:0.00} (goal <= 1.2)");
             return 0;
         }
