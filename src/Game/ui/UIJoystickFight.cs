@@ -10,6 +10,10 @@ namespace Game;
 public sealed class UIJoystickFight : UIBase
 {
     public Joystick? joystick;
+    public Hero? hero;
+
+    /// <summary>Seconds of the walking timer.</summary>
+    public float walkCheckDuration;
 
     /// <summary>The stick's direction, length 0..1.</summary>
     public Vector2 Direction => joystick != null ? joystick.Direction : Vector2.Zero;
@@ -23,6 +27,13 @@ public sealed class UIJoystickFight : UIBase
     public override void Init()
     {
         if (joystick == null) Logger.LogWarning("UI_JoystickFight: 没有摇杆组件");
+    }
+
+    /// <summary>Binds the window to the hero it steers.</summary>
+    public void Init(Hero hero)
+    {
+        this.hero = hero;
+        walkCheckDuration = 0f;
     }
 
     public override void Clean() => Input.SetScreenStick(Vector2.Zero);

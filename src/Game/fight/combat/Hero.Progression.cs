@@ -1,0 +1,188 @@
+using Engine;
+using PbGame;
+
+namespace Game;
+
+// In-fight level, experience and the level-up skill offer.
+public sealed partial class Hero
+{
+    public const string UpgradeShieldPath = "Assets/RawResources/Fight/FightEffect/FightEffect_UpgradeShield/FightEffect_UpgradeShield";
+
+    public int ExpCur { get; set; }
+    public int ExpMax { get; set; }
+    public int FightLevel { get; set; }
+    public bool FightLevelUpgrading { get; set; }
+    public float ExpLevelParam { get; set; } = 1f;
+
+    public void InitFightLevel(int fightLevel, int curExp)
+    {
+        ExpCur = curExp;
+        FightLevel = fightLevel;
+        FightLevelUpgrading = false;
+        ResetFightExpMax();
+        ExpLevelParam = 1f;
+        var fight = Fight.Instance;
+        var data = fight?.fightData;
+        if (data == null || fight!.cfg == null) return;
+        if (data.LevelsType != ELevelsType.Main && data.LevelsType != ELevelsType.Equip) return;
+        int n = fight.cfg.TimeWaveArrs.Count;
+        int id = data.LevelsId;
+        if (n >= 3) ExpLevelParam = 1f;
+        else if (n == 2) ExpLevelParam = id <= 30 ? 1.5f : 1f;
+        else if (n == 1) ExpLevelParam = id <= 20 ? 3f : id <= 30 ? 2.5f : id <= 50 ? 2f : 1.5f;
+    }
+
+    /// <summary>Experience needed for the next level at the current level.</summary>
+    public void ResetFightExpMax()
+    {
+        int a = FightLevel + 1;
+        int b = a < 20 ? a / 10 * 100 : a / 10 * 200 - 100;
+        ExpMax = b + a % 10 * 10;
+        bool coop = Fight.Instance?.fightData?.FightType == EFightType.Multiple;
+        if ((coop && FightLevel >= 50) || FightLevel >= 65) ExpMax *= 10;
+    }
+
+    /// <summary>Experience without the level's factors (the start-of-fight experience).</summary>
+    public void AddFightExp_ByInitBuff(int exp)
+    {
+        PlayAddExpSound();
+        ExpCur += exp;
+        DoFightLevelUpgrade();
+    }
+
+    private void PlayAddExpSound()
+    {
+        if (audioClip_AddExp_Interval > 0f) return;
+        if (SE != null && audioClip_AddExp != null) SE.PlayOneShot(audioClip_AddExp, 0.4f);
+        audioClip_AddExp_Interval = 0.2f;
+    }
+
+    /// <summary>Starts a level-up when one is due: pauses the hero, shows the offer to the scripts and the shield.</summary>
+    public void DoFightLevelUpgrade()
+    {
+        if (FightLevelUpgrading || ExpCur < ExpMax) return;
+        FightLevelUpgrading = true;
+        IsPause = true;
+        FightLevel += 1;
+        var show = Fight.Instance?.luaFunc_ShowUI_FightLevel
+            ?? throw new InvalidOperationException("Hero.DoFightLevelUpgrade: 回调 ShowUI_FightLevel 没有绑定");
+        show(RandomGetFightUpgradeSkillIdArr(), GetSkillIds(), flashNum);
+        ShowUpgradeShield();
+        float f = 0f;
+        if (HasBuff(602)) f += 0.02f;
+        if (HasBuff(705)) f += 0.02f;
+        if (HasBuff(706)) f += 0.02f;
+        if (f > 0f) HP = Math.Min(MaxHP, HP + (int)(f * MaxHP));
+    }
+
+    public void ShowUpgradeShield()
+    {
+        if (UpgradeShieldGo) return;
+        var template = ResourceManager.LoadGameObject(UpgradeShieldPath);
+        if (template == null)
+        {
+            Logger.LogWarning($"Hero.ShowUpgradeShield: 找不到模板 \"{UpgradeShieldPath}\"");
+            return;
+        }
+        UpgradeShieldGo = template.Instantiate(Transform.Parent);
+        UpgradeShieldGo.Transform.Position = (BodyCenter ?? Transform).Position;
+    }
+
+    public void CloseUpgradeShield()
+    {
+        if (UpgradeShieldGo) Destroy(UpgradeShieldGo!);
+        UpgradeShieldGo = null;
+    }
+
+    /// <summary>A new skill offer in random order: next levels, evolutions and new skills; 2111 and 2121 when there is nothing.</summary>
+    public int[] RandomGetFightUpgradeSkillIdArr()
+    {
+        var skills = ConfigManager.Current.cfgSkill;
+        var active = new List<(int b, int l)>();
+        var passive = new List<(int b, int l)>();
+        foreach (var id in skillDic.Keys)
+        {
+            if (skills.GetCfg(id).IsHeroActive) active.Add((id / 10, id % 10));
+            else passive.Add((id / 10, id % 10));
+        }
+        int a = active.Count, p = passive.Count;
+        var global = ConfigManager.Current.cfgGlobal.cfg;
+        if (a + p <= 11 && global != null)
+        {
+            foreach (var id in global.FightSkillIdArr)
+            {
+                int b = id / 10;
+                var cfg = skills.GetCfg(id);
+                if (cfg.IsHeroActive)
+                {
+                    if (a <= 5 && !Contains(active, b)) active.Add((b, 0));
+                }
+                else if (p <= 5 && !Contains(passive, b)) passive.Add((b, 0));
+            }
+        }
+        var candidates = new List<int>();
+        foreach (var (b, l) in active)
+        {
+            if (l <= 4) candidates.Add(b * 10 + l + 1);
+            else if (l == 5)
+            {
+                var cfg = skills.GetCfg(b * 10 + 5);
+                if (b is 110 or 111)
+                {
+                    if (LevelOf(active, cfg.EvolveIdPre) == 5 && !candidates.Contains(1106)) candidates.Add(1106);
+                }
+                else if (LevelOf(active, cfg.EvolveIdPre) >= 1 || LevelOf(passive, cfg.EvolveIdPre) >= 1)
+                    candidates.Add(b * 10 + 6);
+            }
+        }
+        foreach (var (b, l) in passive)
+            if (l <= 4) candidates.Add(b * 10 + l + 1);
+        if (candidates.Count == 0) return [2111, 2121];
+        var arr = candidates.ToArray();
+        FightRandom.Instance.Shuffle(arr.AsSpan());
+        return arr;
+    }
+
+    private static bool Contains(List<(int b, int l)> map, int b) => LevelOf(map, b) >= 0;
+
+    private static int LevelOf(List<(int b, int l)> map, int b)
+    {
+        foreach (var e in map)
+            if (e.b == b) return e.l;
+        return -1;
+    }
+
+    /// <summary>Applies the chosen skill, ends the level-up and starts the next one when the surplus is enough.</summary>
+    public void EndDoFightLevelUpgrade(int choosedSkillId, int flashNum)
+    {
+        ApplyUpgradeSkill(choosedSkillId);
+        FightLevelUpgrading = false;
+        IsPause = false;
+        ExpCur -= ExpMax;
+        ResetFightExpMax();
+        this.flashNum = flashNum;
+        CloseUpgradeShield();
+        DoFightLevelUpgrade();
+    }
+
+    /// <summary>Removes the chosen skill's previous level (or evolution sources) and adds the chosen one.</summary>
+    internal void ApplyUpgradeSkill(int c)
+    {
+        var skills = ConfigManager.Current.cfgSkill;
+        if (c % 10 == 6 && skills.GetCfg(c).IsHeroActive)
+        {
+            int pre = skills.GetCfg(c).EvolveIdPre * 10 + 5;
+            if (skills.cfgDic.TryGetValue(pre, out var preCfg) && preCfg.IsHeroActive) RemoveSkill(pre);
+            RemoveSkill(c - 1);
+        }
+        else if (c % 10 > 1) RemoveSkill(c - 1);
+        AddSkill(c);
+    }
+
+    public int[] GetSkillIds()
+    {
+        var ids = new int[skillDic.Count];
+        skillDic.Keys.CopyTo(ids, 0);
+        return ids;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Numerics;
+using Engine;
+using PbGame;
+
+namespace Game;
+
+/// <summary>
+/// A player's fighting role. The fight set-up makes one per player from its record; the local
+/// player's hero is followed by the camera and steered by the joystick window.
+/// </summary>
+public sealed partial class Hero : RoleBase
+{
+    public const string TemplatePath = "Assets/RawResources/Fight/FightRole/FightRoleHero/FightRoleHero";
+    public const string SEPath_AddExp = "Assets/RawResources/Music/SE/Fight/SE_HeroExp.wav";
+
+    public CircleCollider2D? ColliderMagnet;
+    public Collider2D? ColliderRandomEvent;
+    public GameObject? HUDGo;
+    public TextMesh? Text_Name;
+    public TextMesh? Text_Level;
+    public SpriteRenderer? HPSr;
+    public SpriteRenderer? CDSr;
+
+    public int skinId;
+    public int colorId;
+    public int flashNum;
+    public float beHitInterval;
+    public GameObject? ghostGo;
+    public float challengeHpTime;
+    public float multiHostCheckTime;
+    public bool operationOpposite;
+    public bool isOpenFightVibrate;
+    public bool isMultiOtherHero;
+    public float originMagnetRadius;
+    private float magnetRadiusRatio = 1f;
+    public float hpWide;
+    public GameObject? UpgradeShieldGo;
+    public AudioClip? audioClip_AddExp;
+    public float audioClip_AddExp_Interval;
+    public int petReviveBuffId = -1;
+
+    /// <summary>Pet numbers brought into the fight, in the order the set-up gave them.</summary>
+    public readonly List<int> petIdList = [];
+
+    /// <summary>The weapon's equipment id and quality (-1 without a weapon).</summary>
+    public int weaponId = -1, weaponQuality = -1;
+
+    /// <summary>The festivity look in use (0 = the plain look).</summary>
+    public int festivityRewardId;
+
+    public float MagnetRadiusRatio
+    {
+        get => magnetRadiusRatio;
+        set
+        {
+            magnetRadiusRatio = value;
+            if (ColliderMagnet != null) ColliderMagnet.Radius = originMagnetRadius * value;
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (ColliderMagnet != null) originMagnetRadius = ColliderMagnet.Radius;
+        MagnetRadiusRatio = 1f;
+    }
+
+    /// <summary>Makes a hero from the hero template under the fight's hero root and sets it up.</summary>
+    public static Hero CreateHero(ulong guid, string name, int skinId, int colorId, int maxHp, int hp, int attack, int defend,
+        int foodRecovery, int moveSpeed, int flashNum, int fightLevel, int curExp)
+    {
+        var fight = Fight.Instance ?? throw new InvalidOperationException("Hero.CreateHero: 没有战斗");
+        var template = ResourceManager.LoadGameObject(TemplatePath)
+            ?? throw new InvalidOperationException($"Hero.CreateHero: 找不到英雄模板 \"{TemplatePath}\"");
+        var go = template.Instantiate(fight.heroRoot);
+        var hero = go.GetComponent<Hero>();
+        if (hero == null)
+        {
+            Destroy(go);
+            throw new InvalidOperationException($"Hero.CreateHero: 模板 \"{TemplatePath}\" 没有 Hero 组件");
+        }
+        go.Name = "Hero_" + guid;
+        hero.Init(guid, name, skinId, colorId, maxHp, hp, attack, defend, foodRecovery, moveSpeed, flashNum, fightLevel, curExp);
+        return hero;
+    }
+
+    public void Init(ulong guid, string name, int skinId, int colorId, int maxHp, int hp, int attack, int defend,
+        int foodRecovery, int moveSpeed, int flashNum, int fightLevel, int curExp)
+    {
+        InitData(guid, maxHp, attack, defend, foodRecovery, moveSpeed);
+        this.flashNum = flashNum;
+        beHitInterval = 0f;
+        operationOpposite = false;
+        HP = Math.Min(MaxHP, hp);
+        var data = Fight.Instance?.fightData;
+        challengeHpTime = data != null && data.LevelsType == ELevelsType.Challenge && data.IsNew ? 1f : 0f;
+        InitSkin(skinId, colorId);
+        InitHUD(name);
+        InitFightLevel(fightLevel, curExp);
+        InitMoveAction();
+        audioClip_AddExp = ResourceManager.LoadAudioClip(SEPath_AddExp);
+        audioClip_AddExp_Interval = 0f;
+    }
+
+    public void InitSkin(int skinId, int colorId)
+    {
+        this.skinId = skinId;
+        SetSkin(skinId, colorId);
+    }
+
+    public void SetSkin(int skinId, int colorId) => this.colorId = colorId;
+
+    public void InitHUD(string name)
+    {
+        if (Text_Name != null) Text_Name.Text = name;
+        Text_Level?.GameObject.SetActive(false);
+        if (HPSr != null) hpWide = HPSr.Size.X;
+        SetHP(MaxHP > 0 ? (float)HP / MaxHP : 0f);
+        HUDGo?.Transform.Find("ChatBubble")?.GameObject.SetActive(false);
+        HUDGo?.Transform.Find("FightState")?.GameObject.SetActive(false);
+    }
+
+    /// <summary>HUD layering for the fight: order 0 for the name, the bars and their frames; the cool-down frame at local z 0.5.</summary>
+    public void ResetFightHUD()
+    {
+        if (Text_Name != null) Text_Name.SortingOrder = 0;
+        if (HPSr != null)
+        {
+            HPSr.SortingOrder = 0;
+            var frame = HPSr.Transform.Parent?.GameObject.GetComponent<SpriteRenderer>();
+            if (frame != null) frame.SortingOrder = 0;
+        }
+        if (CDSr != null)
+        {
+            CDSr.SortingOrder = 0;
+            var parent = CDSr.Transform.Parent;
+            var frame = parent?.GameObject.GetComponent<SpriteRenderer>();
+            if (frame != null) frame.SortingOrder = 0;
+            if (parent != null)
+            {
+                var p = parent.LocalPosition;
+                parent.LocalPosition = new Vector3(p.X, p.Y, 0.5f);
+            }
+        }
+    }
+
+    public void SetHP(float per)
+    {
+        if (HPSr == null) return;
+        float p = MathF.Max(per, 0f);
+        HPSr.Size = new Vector2(p * hpWide, HPSr.Size.Y);
+        HPSr.Color = p >= 0.5f ? new Color(124 / 255f, 252 / 255f, 0f, 1f)
+            : p >= 0.2f ? new Color(1f, 215 / 255f, 0f, 1f)
+            : new Color(238 / 255f, 0f, 0f, 1f);
+    }
+
+    public void SetCD(float per)
+    {
+        if (CDSr == null) return;
+        CDSr.Size = new Vector2(MathF.Max(per, 0f) * hpWide, CDSr.Size.Y);
+    }
+
+    /// <summary>The main camera's follow component tracks the hero at speed 5 inside the bounds.</summary>
+    public void InitCameraFollow(float minX, float maxX, float minY, float maxY)
+    {
+        var follow = Camera.Main?.GameObject.GetComponent<BasicCameraFollow>();
+        if (follow == null)
+        {
+            Logger.LogWarning("Hero.InitCameraFollow: 主摄像机没有跟随组件");
+            return;
+        }
+        follow.Init(Transform, 5f, minX, maxX, minY, maxY);
+    }
+
+    /// <summary>Weapon sprite and gun point of equipment (id, quality); id -1 clears the weapon.</summary>
+    public void InitWeapon(int weaponId, int weaponQuality)
+    {
+        this.weaponId = weaponId;
+        this.weaponQuality = weaponQuality;
+        if (weaponId == -1)
+        {
+            if (Weapon != null) Weapon.Sprite = null;
+            return;
+        }
+        var cfg = ConfigManager.Current.cfgEquip.GetCfg(weaponId, (EEquipQuality)weaponQuality);
+        if (Weapon != null)
+        {
+            string path = "Assets/RawResources/UI/ResIcon/Equip/Icon_Equip_" + weaponId + "_" + cfg.ShowId + ".png";
+            Weapon.Sprite = ResourceManager.LoadSprite(path);
+            if (Weapon.Sprite == null) Logger.LogWarning($"Hero.InitWeapon: 找不到武器图片 \"{path}\"");
+        }
+        if (GunPoint != null && cfg.WeaponGunpointPos != null)
+            GunPoint.LocalPosition = new Vector3(cfg.WeaponGunpointPos.X, cfg.WeaponGunpointPos.Y, 0f);
+    }
+
+    public void EnableShowWeapon(bool enable) => Weapon?.GameObject.SetActive(enable);
+
+    /// <summary>Festivity look of body and weapon: 0 the plain look, 1 to 3 a festivity material.</summary>
+    public void FlashFestivityReward(int id)
+    {
+        string? path = id switch
+        {
+            1 => "Assets/RawResources/Materials/Material_GoodsRainbow.mat",
+            2 => "Assets/RawResources/Materials/Material_GoodsFire.mat",
+            3 => "Assets/RawResources/Materials/Material_GoodsIce.mat",
+            _ => null,
+        };
+        if (id == 0)
+        {
+            festivityRewardId = 0;
+            var plain = HPSr?.SharedMaterial;
+            if (Display != null) Display.SharedMaterial = plain;
+            if (Weapon != null) Weapon.SharedMaterial = plain;
+            return;
+        }
+        if (path == null) return;
+        festivityRewardId = id;
+        var material = ResourceManager.LoadMaterial(path);
+        if (material == null)
+        {
+            Logger.LogWarning($"Hero.FlashFestivityReward: 找不到材质 \"{path}\"");
+            return;
+        }
+        if (Display != null) Display.SharedMaterial = material;
+        if (Weapon != null) Weapon.SharedMaterial = Display?.SharedMaterial;
+    }
+
+    /// <summary>The hero's pets: pet numbers in order and the revive buff of pet 2 (-1 without).</summary>
+    public void InitPet(List<int> petIds, int reviveBuffId)
+    {
+        petIdList.Clear();
+        petIdList.AddRange(petIds);
+        petReviveBuffId = reviveBuffId;
+    }
+
+    protected override void LateUpdate()
+    {
+        float dt = Time.DeltaTime;
+        if (challengeHpTime > 0f)
+        {
+            challengeHpTime -= dt;
+            if (challengeHpTime <= 0f) HP = MaxHP;
+        }
+        SetHP(MaxHP > 0 ? (float)HP / MaxHP : 0f);
+        if (beHitInterval > 0f) beHitInterval -= dt;
+        if (audioClip_AddExp_Interval > 0f) audioClip_AddExp_Interval -= dt;
+        MultiLateUpdate();
+    }
+}
