@@ -9,7 +9,8 @@ namespace Game;
 /// "--editor=KIND") opens that level editor instead of the game; "--res-key KEY" (or "--res-key=KEY") sets the text-asset key, which
 /// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default;
 /// "--auto-login" asks the scripts to log in to the first server entry by themselves;
-/// "--level ID" (with a level editor) opens the editor with that level loaded.
+/// "--level ID" (with a level editor) opens the editor with that level loaded;
+/// "--offline-fight" asks the scripts to start the offline fight as the menu's button does.
 /// </summary>
 public static class LaunchOptions
 {
@@ -18,6 +19,7 @@ public static class LaunchOptions
     public const string LevelsChallengeKind = "levels-challenge";
     public const string AutoLoginSwitch = "--auto-login";
     public const string LevelOption = "--level";
+    public const string OfflineFightSwitch = "--offline-fight";
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
@@ -29,7 +31,8 @@ public static class LaunchOptions
         "  --editor [KIND]    run as the editor (source tables); KIND levels-main or levels-challenge opens that level editor\n" +
         "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)\n" +
         "  --auto-login       the menu logs in to the first server by itself\n" +
-        "  --level ID         with --editor KIND: the level editor opens with level ID loaded";
+        "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
+        "  --offline-fight    the menu starts the offline fight (main level 1) by itself";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -41,6 +44,7 @@ public static class LaunchOptions
         bool editor = false;
         var mode = GameMain.eEditorMode.Close;
         bool autoLogin = false;
+        bool offlineFight = false;
         string? key = null;
         int? level = null;
         var rest = new List<string>(args.Count);
@@ -71,6 +75,7 @@ public static class LaunchOptions
                 level = id;
                 i++;
             }
+            else if (a == OfflineFightSwitch) offlineFight = true;
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -86,6 +91,7 @@ public static class LaunchOptions
         EditorMode = mode;
         EditorLevel = level;
         LocalPlay.AutoLogin = autoLogin;
+        LocalPlay.OfflineFight = offlineFight;
         return [.. rest];
     }
 

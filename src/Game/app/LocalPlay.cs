@@ -5,4 +5,7 @@ public static class LocalPlay
 {
     /// <summary>The menu logs in to the first server entry by itself.</summary>
     public static bool AutoLogin { get; set; }
+
+    /// <summary>The menu starts the offline fight (main level 1) by itself.</summary>
+    public static bool OfflineFight { get; set; }
 }

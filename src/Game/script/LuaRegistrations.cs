@@ -38,6 +38,8 @@ public static class LuaRegistrations
         typeof(UITableViewControl), typeof(UIScrollViewAutoCenter), typeof(LinesForUGUI),
         // Paths.
         typeof(PathFinder),
+        // The fight.
+        typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleSpriteManager), typeof(EffectManager),
         // Platform services.
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
     ];

@@ -16,7 +16,7 @@ public sealed class CombatTableTests : IDisposable
 
     private CfgNewSkill LoadSkill(params (int, string)[] changes)
     {
-        scene.WriteTable("NewSkill.txt", Header(23) + Row(Skill, changes));
+        scene.WriteTable("NewSkill.txt", Header(23) + Row(FightTables.Skill, changes));
         M.cfgSkill.Load();
         return M.cfgSkill.GetCfg(11);
     }
@@ -88,7 +88,7 @@ public sealed class CombatTableTests : IDisposable
     [InlineData(10, "1,5", 0, "", 11)]
     public void ASkillCellThatDoesNotParseNamesItsColumn(int column, string cell, int other, string otherCell, int named)
     {
-        var row = other == 0 ? Row(Skill, (column, cell)) : Row(Skill, (column, cell), (other, otherCell), (16, other == 16 ? "" : "0"));
+        var row = other == 0 ? Row(FightTables.Skill, (column, cell)) : Row(FightTables.Skill, (column, cell), (other, otherCell), (16, other == 16 ? "" : "0"));
         var error = LoadError("NewSkill.txt", Header(23) + row);
         Assert.StartsWith(ErrorStart("NewSkill.txt", 2, named), error);
     }
@@ -96,7 +96,7 @@ public sealed class CombatTableTests : IDisposable
     [Fact]
     public void ARepeatedSkillIdFailsAtTheEndOfItsRowKeepingTheRowsBefore()
     {
-        var error = LoadError("NewSkill.txt", Header(23) + Row(Skill) + Row(Skill, (0, "12")) + Row(Skill));
+        var error = LoadError("NewSkill.txt", Header(23) + Row(FightTables.Skill) + Row(FightTables.Skill, (0, "12")) + Row(FightTables.Skill));
 
         Assert.StartsWith(ErrorStart("NewSkill.txt", 4, 23), error);
         Assert.Equal([11, 12], M.cfgSkill.cfgDic.Keys.Order());
@@ -182,7 +182,7 @@ public sealed class CombatTableTests : IDisposable
     [Fact]
     public void AreaEffectAndBuffRowsFollowTheirColumns()
     {
-        scene.WriteTable("NewAoe.txt", Header(8) + Row(Aoe, (1, "Slam"), (5, "100;80"), (6, "1;300;150;1"), (7, "1001")));
+        scene.WriteTable("NewAoe.txt", Header(8) + Row(FightTables.Aoe, (1, "Slam"), (5, "100;80"), (6, "1;300;150;1"), (7, "1001")));
         M.cfgAoe.Load();
         Assert.Equal(new CfgNewAoe
         {
@@ -198,7 +198,7 @@ public sealed class CombatTableTests : IDisposable
 
     [Fact]
     public void AnAreaMoveCellReadsFourPieces() =>
-        Assert.StartsWith(ErrorStart("NewAoe.txt", 2, 7), LoadError("NewAoe.txt", Header(8) + Row(Aoe, (6, "1;300;150"))));
+        Assert.StartsWith(ErrorStart("NewAoe.txt", 2, 7), LoadError("NewAoe.txt", Header(8) + Row(FightTables.Aoe, (6, "1;300;150"))));
 
     [Fact]
     public void AnIdWithoutARowThrowsAndClearEmptiesTheStore()

@@ -105,7 +105,7 @@ public sealed class EnemyTableTests : IDisposable
     public void AnUnknownKindDoesNotStopTheTablesAfterIt(string kind)
     {
         WriteAll(scene);
-        scene.WriteTable("NewEnemy.txt", Header(8) + Row(Enemy) + Row(kind, "1", "1", "1101;30", "", "", "", ""));
+        scene.WriteTable("NewEnemy.txt", Header(8) + Row(FightTables.Enemy) + Row(kind, "1", "1", "1101;30", "", "", "", ""));
 
         Assert.True(scene.Manager.LoadAllConfig());
         Assert.Empty(scene.Messages(LogLevel.Error));
@@ -118,7 +118,7 @@ public sealed class EnemyTableTests : IDisposable
     [Fact]
     public void AnUnknownKindEndsItsRowWithTheCursorAtFive()
     {
-        Load(Row(Enemy), Row("7", "1", "1", "", "", "", "", ""));
+        Load(Row(FightTables.Enemy), Row("7", "1", "1", "", "", "", "", ""));
         Assert.Equal((2, 5), (scene.Manager.s_readLine - 1, scene.Manager.s_readIndex));
     }
 
@@ -129,17 +129,17 @@ public sealed class EnemyTableTests : IDisposable
     [Fact]
     public void TheSameIdLoadsUnderTwoKindsButNotTwiceUnderOne()
     {
-        var table = Load(Row(Enemy), Row("3", "1", "1", "", "", "(1;0;0)", "", ""));
+        var table = Load(Row(FightTables.Enemy), Row("3", "1", "1", "", "", "(1;0;0)", "", ""));
         Assert.NotNull(table.GetCfg(EEnemyType.Monster, 1));
         Assert.NotNull(table.GetCfg(EEnemyType.Boss, 1));
 
-        Assert.StartsWith(ErrorStart("NewEnemy.txt", 3, 8), LoadError(Row(Enemy), Row(Enemy)));
+        Assert.StartsWith(ErrorStart("NewEnemy.txt", 3, 8), LoadError(Row(FightTables.Enemy), Row(FightTables.Enemy)));
     }
 
     [Fact]
     public void LookUpsOfAKindOrIdWithoutRowsThrow()
     {
-        var table = Load(Row(Enemy));
+        var table = Load(Row(FightTables.Enemy));
 
         Assert.Throws<KeyNotFoundException>(() => table.GetCfgDic(EEnemyType.Boss));
         Assert.Throws<KeyNotFoundException>(() => table.GetCfg(EEnemyType.Monster, 99));

@@ -3,6 +3,8 @@ using PbGame;
 
 namespace Game.Tests.Schema;
 
+using Fight = PbGame.Fight;
+
 public sealed class AccountRecordWireTests
 {
     public static TheoryData<string, IMessage, string> Cases() => new()

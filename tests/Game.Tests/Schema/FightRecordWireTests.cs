@@ -3,6 +3,8 @@ using PbGame;
 
 namespace Game.Tests.Schema;
 
+using Fight = PbGame.Fight;
+
 public sealed class FightRecordWireTests
 {
     private static FightPlayer Player(ulong guid, int hp) => new()
