@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Net;
+using Google.Protobuf;
 using PbGame;
 using Task = System.Threading.Tasks.Task;
 
@@ -22,6 +24,7 @@ public sealed class GameServer : IDisposable
         server = new LoopbackServer(address, port);
         server.On(C2G_Login.Descriptor.FullName, OnLogin);
         server.On(C2G_Reconnect.Descriptor.FullName, OnReconnect);
+        foreach (var method in FightMethods) server.On(method, OnFightMessage);
         server.Serve();
     }
 
@@ -54,6 +57,39 @@ public sealed class GameServer : IDisposable
             ServerTime = serverTime,
             Info = new GMInfo { RegistNum = 1, CurOnlineNum = 1, TodayOnlineNumMax = 1, TodayOnlineNum = 1 },
         };
+    }
+
+    /// <summary>The fight's own messages that the server keeps, unanswered, for tests to read.</summary>
+    public static readonly string[] FightMethods =
+    [
+        C2G_FightSave.Descriptor.FullName,
+        C2G_FightSaveSupply.Descriptor.FullName,
+        C2G_FightEnd.Descriptor.FullName,
+        C2G_FightUseEquipQualityBuff.Descriptor.FullName,
+        G2G_FightMulti_Reconnect_Request.Descriptor.FullName,
+        G2G_FightMulti_HeroRevive.Descriptor.FullName,
+    ];
+
+    private readonly ConcurrentQueue<Server_Request> fightReceived = new();
+
+    /// <summary>Fight messages received so far, in arrival order (filled on the socket threads).</summary>
+    public IReadOnlyList<Server_Request> FightReceived => [.. fightReceived];
+
+    /// <summary>The received fight messages of one type, parsed.</summary>
+    public List<T> Received<T>() where T : IMessage<T>, new()
+    {
+        var parser = new MessageParser<T>(() => new T());
+        string method = new T().Descriptor.FullName;
+        var list = new List<T>();
+        foreach (var r in fightReceived)
+            if (r.Method == method) list.Add(parser.ParseFrom(r.SerializedRequest));
+        return list;
+    }
+
+    private Task OnFightMessage(PeerConnection peer, Server_Request request)
+    {
+        fightReceived.Enqueue(request);
+        return Task.CompletedTask;
     }
 
     private static long Now() => DateTimeOffset.UtcNow.ToUnixTimeSeconds();
