@@ -156,13 +156,16 @@ public sealed class SampleMenuTests
     }
 
     [Fact]
-    public void TheOfflineFightHasItsPlace()
+    public void TheOfflineFightButtonStartsTheFight()
     {
         using var play = new SamplePlay();
         play.StepUntilMenu();
+        Assert.Equal(T("Tid_Menu_Fight"), play.Text("Fight"));
 
         play.Click("Fight");
+        play.StepUntil(() => Fight.Instance?.hero != null, maxFrames: 60);
 
-        Assert.Equal(T("Tid_Menu_FightSoon"), play.Text("Status"));
+        Assert.Equal(true, play.Lua("require('FightPlay').running"));
+        Assert.Empty(play.Log.Messages(LogLevel.Error));
     }
 }
