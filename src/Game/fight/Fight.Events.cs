@@ -14,8 +14,11 @@ public sealed partial class Fight
         if (randomEventLogicTime < 1f) return;
         randomEventLogicTime = 0f;
         int s = (int)time;
-        foreach (int id in fightData.RandomEventArr)
+        var planned = fightData.RandomEventArr;
+        // By index: the repeated field's enumerator would allocate once a second.
+        for (int i = 0; i < planned.Count; i++)
         {
+            int id = planned[i];
             if (randomEventDic.ContainsKey(id) || !RandomEventRegistry.TryGet(id, out var entry)) continue;
             if (s < entry.StartTime || s > entry.EndTime) continue;
             var e = entry.Create(this);
