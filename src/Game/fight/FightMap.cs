@@ -57,7 +57,7 @@ public sealed partial class FightMap : Component
             && floor.HasTile(new Vector3Int(lo.X, hi.Y)) && floor.HasTile(new Vector3Int(hi.X, hi.Y)))
             return;
 
-        var random = Helper.RandomSource;
+        var random = FightRandom.Instance;
         var deco = Tilemap_Deco;
         for (int y = lo.Y; y <= hi.Y; y++)
         {
@@ -65,9 +65,9 @@ public sealed partial class FightMap : Component
             {
                 var cell = new Vector3Int(x, y);
                 if (floor.HasTile(cell)) continue;
-                floor.SetTile(cell, Tile_FloorArr[random.Next(0, Tile_FloorArr.Length)]);
-                if (Tile_DecoArr.Length > 0 && random.Next(1, 101) <= TileDecoProbability)
-                    deco?.SetTile(cell, Tile_DecoArr[random.Next(0, Tile_DecoArr.Length)]);
+                floor.SetTile(cell, Tile_FloorArr[random.Range(0, Tile_FloorArr.Length)]);
+                if (Tile_DecoArr.Length > 0 && random.Percent(TileDecoProbability))
+                    deco?.SetTile(cell, Tile_DecoArr[random.Range(0, Tile_DecoArr.Length)]);
             }
         }
     }

@@ -7,20 +7,18 @@ namespace Game.Tests.Fights;
 public sealed class FightMapTests : IDisposable
 {
     private readonly EngineHost host;
-    private readonly Random savedRandom = Helper.RandomSource;
     private readonly Tile floorA = new() { Name = "floorA" }, floorB = new() { Name = "floorB" }, deco = new() { Name = "deco" };
 
     public FightMapTests()
     {
         Log.ConsoleEcho = false;
         host = HeadlessHost.Start();
-        Helper.RandomSource = new Random(5);
+        FightRandom.Instance.Seed(5);
         ComponentRegistry.Register<FightMap>();
     }
 
     public void Dispose()
     {
-        Helper.RandomSource = savedRandom;
         Resources.ClearCache();
         host.Dispose();
     }
