@@ -267,4 +267,24 @@ public sealed class FightSetUpTests
         Assert.True(fight.time > 41f, "the clock runs on the lone client");
         Assert.Empty(fx.Server.Received<G2G_FightMulti_Reconnect_Request>());
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void CarriedPetsComeInAsThreeTwoOneUnlessPetTwosReviveIsSpent(bool reviveSpent)
+    {
+        using var fx = new FightFixture(online: false);
+        int revive = fx.Config.cfgPet.cfg.Pet2AbilityBuffIdArr[0];
+        var record = fx.ScriptRecord();
+        var player = record.FightPlayerData[0];
+        foreach (var pet in player.RoleData.PetData.PetArr) pet.IsCarry = true;
+        if (reviveSpent) player.UsedEquipQualityBuff.Add(revive);
+
+        var hero = fx.Start(record).hero!;
+
+        Assert.Equal(reviveSpent ? [3, 1] : [3, 2, 1], hero.petIdList);
+        Assert.Equal(reviveSpent ? -1 : revive, hero.petReviveBuffId);
+        Assert.Equal(!reviveSpent, hero.HasEquipQualityBuff(revive));
+        Assert.True(hero.HasBuff(fx.Config.cfgPet.cfg.Pet3Ability1BuffIdArr[0]));
+    }
 }
