@@ -287,4 +287,25 @@ public sealed class FightSetUpTests
         Assert.Equal(!reviveSpent, hero.HasEquipQualityBuff(revive));
         Assert.True(hero.HasBuff(fx.Config.cfgPet.cfg.Pet3Ability1BuffIdArr[0]));
     }
+
+    [Fact]
+    public void OneSeedGivesTheSameAutoLevelledHeroTwice()
+    {
+        using var fx = new FightFixture(online: false, seed: 11);
+        var challenge = fx.Config.cfgLevelsChallenge.cfgDic.First().Value;
+        var record = fx.ScriptRecord();
+        record.LevelsType = ELevelsType.Challenge;
+        record.LevelsId = challenge.CfgLevels.Id;
+        record.BossBGMIdArr.AddRange(Enumerable.Repeat(1, challenge.CfgLevels.TimeWaveArrs.Count));
+
+        var fight = fx.Start(record);
+        var first = (fight.hero!.GetSkillIds(), fight.hero.GetAllBuffIdList());
+        fight.Init(fx.Guid, record.ToByteArray());
+        fx.Step();
+        var second = (fight.hero!.GetSkillIds(), fight.hero.GetAllBuffIdList());
+
+        Assert.Equal(first.Item1, second.Item1);
+        Assert.Equal(first.Item2, second.Item2);
+        Assert.Single(fight.playerList);
+    }
 }
