@@ -85,14 +85,14 @@ internal sealed unsafe partial class PbCodec
             var f = m.ByNumber(number);
             if (f == null)
             {
-                r.Skip(wt, number);
+                r.Skip(wt, number, depth, MaxDepth);
                 continue;
             }
             if (f.IsMap)
             {
                 if (wt != 2)
                 {
-                    r.Skip(wt, number);
+                    r.Skip(wt, number, depth, MaxDepth);
                     continue;
                 }
                 var entry = r.LengthDelimited();
@@ -125,14 +125,14 @@ internal sealed unsafe partial class PbCodec
                 }
                 else
                 {
-                    r.Skip(wt, number);
+                    r.Skip(wt, number, depth, MaxDepth);
                 }
                 lua_settop(L, names);
                 continue;
             }
             if (wt != f.WireType)
             {
-                r.Skip(wt, number);
+                r.Skip(wt, number, depth, MaxDepth);
                 continue;
             }
             lua_rawgeti(L, names, f.Index + 1);
@@ -158,6 +158,9 @@ internal sealed unsafe partial class PbCodec
 
     private void DecodeMapEntry(IntPtr L, int map, ReadOnlySpan<byte> entry, PbFieldInfo f, int depth)
     {
+        // The entry is a message of its own: one level of nesting, as the library counts it.
+        depth++;
+        if (depth > MaxDepth) throw new PbException($"{f.FullName}: nested more than {MaxDepth} deep");
         var key = f.MapKey!;
         var value = f.MapValue!;
         PushDefault(L, key);
@@ -171,12 +174,15 @@ internal sealed unsafe partial class PbCodec
             var part = number == 1 ? key : number == 2 ? value : null;
             if (part == null || wt != part.WireType)
             {
-                r.Skip(wt, number);
+                r.Skip(wt, number, depth, MaxDepth);
                 continue;
             }
             if (part.Type == FieldType.Message)
             {
-                DecodeInto(L, v, r.LengthDelimited(), part.Message!, depth + 1);
+                // A value met twice replaces the first, as the library reads map entries.
+                NewMessage(L, part.Message!);
+                DecodeInto(L, lua_gettop(L), r.LengthDelimited(), part.Message!, depth + 1);
+                lua_replace(L, v);
                 continue;
             }
             PushScalar(L, ref r, part, wt);
@@ -225,6 +231,13 @@ internal sealed unsafe partial class PbCodec
             case FieldType.Float: lua_pushnumber(L, BitConverter.UInt32BitsToSingle(r.Fixed32())); break;
             case FieldType.Double: lua_pushnumber(L, BitConverter.UInt64BitsToDouble(r.Fixed64())); break;
             case FieldType.String:
+            {
+                var text = r.LengthDelimited();
+                // The library refuses text that is not UTF-8.
+                if (!System.Text.Unicode.Utf8.IsValid(text)) throw new PbException($"{f.FullName}: string is not valid UTF-8");
+                PushBytes(L, text);
+                break;
+            }
             case FieldType.Bytes: PushBytes(L, r.LengthDelimited()); break;
             case FieldType.Enum:
             {

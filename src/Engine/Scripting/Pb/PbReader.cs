@@ -13,14 +13,14 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string typeName)
 
     private readonly PbException Malformed(string what) => new($"{typeName}: malformed input at byte {pos} ({what})");
 
+    /// <summary>A varint of at most ten bytes; bits past the 64th are dropped, as the protobuf library does.</summary>
     public ulong Varint()
     {
         ulong v = 0;
-        for (int shift = 0; shift < 70; shift += 7)
+        for (int shift = 0; shift < 64; shift += 7)
         {
             if (pos >= data.Length) throw Malformed("truncated varint");
             byte b = data[pos++];
-            if (shift == 63 && b > 1) throw Malformed("varint too long");
             v |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) return v;
         }
@@ -43,24 +43,30 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string typeName)
         return v;
     }
 
+    /// <summary>A length is a 32-bit varint (higher bits dropped) read as a signed number, as the library reads it.</summary>
     public ReadOnlySpan<byte> LengthDelimited()
     {
-        ulong n = Varint();
-        if (n > (ulong)(data.Length - pos)) throw Malformed("length past the end");
-        var s = data.Slice(pos, (int)n);
-        pos += (int)n;
+        int n = (int)(uint)Varint();
+        if (n < 0) throw Malformed("negative length");
+        if (n > data.Length - pos) throw Malformed("length past the end");
+        var s = data.Slice(pos, n);
+        pos += n;
         return s;
     }
 
+    /// <summary>A tag is a 32-bit varint (higher bits dropped); field number 0 is invalid.</summary>
     public (int Number, int WireType) Tag()
     {
-        ulong t = Varint();
-        if (t > uint.MaxValue || (t >> 3) == 0) throw Malformed("bad tag");
+        uint t = (uint)Varint();
+        if ((t >> 3) == 0) throw Malformed("bad tag");
         return ((int)(t >> 3), (int)(t & 7));
     }
 
-    /// <summary>Skips one value of the given wire type (groups included).</summary>
-    public void Skip(int wireType, int number, int depth = 0)
+    /// <summary>
+    /// Skips one value of the given wire type. A group is one more level of nesting below
+    /// <paramref name="depth"/>, counted against the same limit as messages.
+    /// </summary>
+    public void Skip(int wireType, int number, int depth, int maxDepth)
     {
         switch (wireType)
         {
@@ -69,7 +75,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string typeName)
             case 2: LengthDelimited(); break;
             case 5: Fixed32(); break;
             case 3:
-                if (depth > 64) throw Malformed("groups nested too deeply");
+                if (depth + 1 > maxDepth) throw Malformed($"nested more than {maxDepth} deep");
                 while (true)
                 {
                     if (End) throw Malformed("unterminated group");
@@ -79,7 +85,7 @@ internal ref struct PbReader(ReadOnlySpan<byte> data, string typeName)
                         if (n != number) throw Malformed("mismatched end group");
                         return;
                     }
-                    Skip(w, n, depth + 1);
+                    Skip(w, n, depth + 1, maxDepth);
                 }
             default: throw Malformed($"wire type {wireType}");
         }
