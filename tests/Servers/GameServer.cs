@@ -16,8 +16,22 @@ public sealed class GameServer : IDisposable
     public const ulong AccountGuid = 10001;
     public const string RoleName = "Hero";
 
+    /// <summary>What a login gets.</summary>
+    public enum Answer
+    {
+        Login,
+        /// <summary>Takes the login and never answers.</summary>
+        Silent,
+        /// <summary>Answers with a message of another type.</summary>
+        WrongType,
+        /// <summary>Closes the connection instead of answering.</summary>
+        Close,
+    }
+
     private readonly LoopbackServer server;
     private int logins;
+
+    public Answer Reply { get; set; } = Answer.Login;
 
     public GameServer(int port = 0, IPAddress? address = null)
     {
@@ -97,7 +111,18 @@ public sealed class GameServer : IDisposable
     private Task OnLogin(PeerConnection peer, Server_Request request)
     {
         Interlocked.Increment(ref logins);
-        return peer.SendAsync(FixedLogin(Now()));
+        switch (Reply)
+        {
+            case Answer.Silent:
+                return Task.CompletedTask;
+            case Answer.WrongType:
+                return peer.SendAsync(new G2C_TestCmd { IsOK = true });
+            case Answer.Close:
+                peer.Close();
+                return Task.CompletedTask;
+            default:
+                return peer.SendAsync(FixedLogin(Now()));
+        }
     }
 
     private Task OnReconnect(PeerConnection peer, Server_Request request) =>

@@ -6,7 +6,8 @@ namespace Servers;
 
 /// <summary>
 /// The loopback login server: answers <c>C2L_ServerGameInfo</c> with the game server's address,
-/// or, when told so, with <c>L2C_Crowd</c> or <c>L2C_Maintenance</c>.
+/// or, when told so, with <c>L2C_Crowd</c> or <c>L2C_Maintenance</c>; or plays a broken server:
+/// never answers, answers with the wrong type, closes, or sends undecodable bodies first.
 /// </summary>
 public sealed class LoginServer : IDisposable
 {
@@ -15,7 +16,18 @@ public sealed class LoginServer : IDisposable
         GameServer,
         Crowd,
         Maintenance,
+        /// <summary>Takes the request and never answers.</summary>
+        Silent,
+        /// <summary>Answers with a message of another type.</summary>
+        WrongType,
+        /// <summary>Closes the connection instead of answering.</summary>
+        Close,
+        /// <summary>Sends <see cref="GarbageCount"/> bodies that are no envelope, then the right answer.</summary>
+        GarbageFirst,
     }
+
+    /// <summary>Undecodable bodies sent before the answer in <see cref="Answer.GarbageFirst"/>.</summary>
+    public int GarbageCount { get; set; } = 2000;
 
     private readonly LoopbackServer server;
     private int requests;
@@ -45,8 +57,27 @@ public sealed class LoginServer : IDisposable
         {
             Answer.Crowd => peer.SendAsync(new L2C_Crowd()),
             Answer.Maintenance => peer.SendAsync(new L2C_Maintenance()),
+            Answer.Silent => Task.CompletedTask,
+            Answer.WrongType => peer.SendAsync(new G2C_TestCmd { IsOK = true }),
+            Answer.Close => CloseAsync(peer),
+            Answer.GarbageFirst => GarbageThenAnswerAsync(peer),
             _ => peer.SendAsync(new L2C_ServerGameInfo { Address = GameAddress }),
         };
+    }
+
+    private static Task CloseAsync(PeerConnection peer)
+    {
+        peer.Close();
+        return Task.CompletedTask;
+    }
+
+    private async Task GarbageThenAnswerAsync(PeerConnection peer)
+    {
+        // All in one write, so the client has them queued together.
+        var frames = new List<byte>();
+        for (int i = 0; i < GarbageCount; i++) frames.AddRange(Framing.Frame((uint)i + 1, [0xFF, 0xFF, (byte)i]));
+        await peer.SendRawAsync(frames.ToArray()).ConfigureAwait(false);
+        await peer.SendAsync(new L2C_ServerGameInfo { Address = GameAddress }).ConfigureAwait(false);
     }
 
     private int disposed;

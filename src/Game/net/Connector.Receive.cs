@@ -61,8 +61,11 @@ public sealed partial class Connector
                 {
                     NetTool.LogWarning((inBody ? "ReceivePackDataCallBack Exception1:" : "ReceiveHeadCallBack Exception:") + Describe(e.SocketError));
                 }
-                // A read of 0 bytes: the peer closed.
-                Stop(reason, "", force: false);
+                // A read of 0 bytes: the peer closed; inside a body, say how far it got.
+                string text = inBody && e.SocketError == SocketError.Success
+                    ? "BuffSize=" + m_BufferInfo.nBufferSize + " ReadSize=" + m_BufferInfo.nReadSize + " closed by peer"
+                    : "";
+                Stop(reason, text, force: false);
             }
             return false;
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Google.Protobuf;
@@ -62,8 +63,16 @@ public partial class NetWork
     {
     }
 
-    /// <summary>Hands a body of the current connector to the current dispatcher. Socket thread.</summary>
-    protected virtual void OnReceiveData(uint buffId, byte[] data) => m_Protocol?.ReceiveProtocol(buffId, data);
+    /// <summary>
+    /// Hands a body of the current connector to the current dispatcher; a peer whose bodies pass
+    /// the dispatcher's byte limit is stopped, as one that announces a bad length. Socket thread.
+    /// </summary>
+    protected virtual void OnReceiveData(uint buffId, byte[] data)
+    {
+        var protocol = m_Protocol;
+        if (protocol == null || protocol.TryReceive(data)) return;
+        m_Connector?.StopConnect(eNetError.NE_ReadBufferOverflow, "QueueSize>" + protocol.QueueLimit);
+    }
 
     /// <summary>Reaction to the stop notice, on the main thread during the pump.</summary>
     protected virtual void StopConnectCallback()
@@ -97,7 +106,7 @@ public partial class NetWork
         StopNetWork(eNetError.NE_None, "");
         m_sIP = ip;
         m_nPort = port;
-        m_Protocol = new ProtocolToLua();
+        m_Protocol = new ProtocolToLua { QueueLimit = ReceiveQueueLimit };
         InitialProtocol();
         startConnectTimeout = ConnectTimeoutSeconds;
 
@@ -129,8 +138,10 @@ public partial class NetWork
     }
 
     /// <summary>
-    /// The pump, main thread, once per frame: state changes, bodies, connect time-out, stop
-    /// notice. A failing callback ends the pump; what is left waits for the next one.
+    /// The pump, main thread, once per frame: state changes, bodies within the pump budget,
+    /// connect time-out, stop notice. Bodies left by the budget wait for the next pumps, and the
+    /// stop notice of a stopped attempt waits behind them. A failing state callback ends the
+    /// pump; what is left waits for the next one.
     /// </summary>
     public void Update(float deltaTime)
     {
@@ -138,8 +149,14 @@ public partial class NetWork
 
         ProtocolToLua? protocol;
         lock (gate) protocol = m_Protocol;
-        protocol?.ProcessMsg();
+        bool left = false;
+        int handed = 0;
+        long start = PumpClock();
+        if (protocol != null) left = protocol.ProcessMsg(PumpClock, PumpBudgetTicks, out handed);
+        LastPumpBodies = handed;
+        LastPumpTicks = PumpClock() - start;
 
+        bool stopped;
         lock (gate)
         {
             if (m_Connector is { CurNetState: eNetState.Connecting })
@@ -147,8 +164,11 @@ public partial class NetWork
                 startConnectTimeout -= deltaTime;
                 if (startConnectTimeout <= 0f) StopNetWork(eNetError.NE_TimeOut, "");
             }
+            stopped = m_Connector is null or { CurNetState: eNetState.None };
         }
 
+        // The scripts hear of the stop after the bodies that came before it.
+        if (left && stopped && ReferenceEquals(protocol, m_Protocol)) return;
         if (Interlocked.Exchange(ref doStopConnectCallback, 0) != 0) StopConnectCallback();
     }
 
@@ -178,6 +198,23 @@ public partial class NetWork
     public void RegisterMsg(string msgType, ProtocolHandler h) => m_Protocol?.RegisterMsg(msgType, h);
 
     public void RegisterAllinOneMsgToLua(ProtocolHandlerToLua h) => m_Protocol?.RegisterAllinOneMsgToLua(h);
+
+    /// <summary>Default time the pump may spend on bodies per frame.</summary>
+    internal static readonly TimeSpan DefaultPumpBudget = TimeSpan.FromMilliseconds(4);
+
+    /// <summary>What the pump reads against its budget: Stopwatch ticks, unless a test counts work instead.</summary>
+    internal Func<long> PumpClock { get; set; } = Stopwatch.GetTimestamp;
+
+    /// <summary>Units of <see cref="PumpClock"/> the pump may spend on bodies per frame; at least one body goes.</summary>
+    internal long PumpBudgetTicks { get; set; } = (long)(DefaultPumpBudget.TotalSeconds * Stopwatch.Frequency);
+
+    /// <summary>Byte limit of the bodies waiting for the pump, given to every new dispatcher.</summary>
+    internal long ReceiveQueueLimit { get; set; } = ProtocolToLua.DefaultQueueLimit;
+
+    /// <summary>Bodies the last pump handed out, and the units of <see cref="PumpClock"/> it spent on them.</summary>
+    internal int LastPumpBodies { get; private set; }
+
+    internal long LastPumpTicks { get; private set; }
 
     /// <summary>The dispatcher of the current attempt; for tests.</summary>
     internal ProtocolToLua? CurrentProtocol => m_Protocol;

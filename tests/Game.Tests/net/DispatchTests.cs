@@ -61,16 +61,16 @@ public sealed class DispatchTests : IDisposable
         gs.StopNetWork();
     }
 
-    public static TheoryData<string, byte[]> BadBodies => new()
+    public static TheoryData<string, byte[], LogLevel, string> BadBodies => new()
     {
-        { "not an envelope", [0xFF, 0xFF, 0xFF] },
-        { "unknown type", Framing.Envelope("pb_game.NoSuchMessage", []) },
-        { "payload does not parse", Framing.Envelope("pb_game.G2C_TestCmd", [0x08]) },
+        { "not an envelope", [0xFF, 0xFF, 0xFF], LogLevel.Error, Failed },
+        { "unknown type", Framing.Envelope("pb_game.NoSuchMessage", []), LogLevel.Warning, "ZunNet - unknown protocol type:pb_game.NoSuchMessage" },
+        { "payload does not parse", Framing.Envelope("pb_game.G2C_TestCmd", [0x08]), LogLevel.Error, Failed },
     };
 
     [Theory]
     [MemberData(nameof(BadBodies))]
-    public async Task AMalformedBodyStillReachesTheScriptsWithTheFailureLogged(string what, byte[] body)
+    public async Task AMalformedBodyStillReachesTheScriptsWithTheFailureLogged(string what, byte[] body, LogLevel level, string line)
     {
         fightRunning = true;
         var gs = new Connection_GS { LuaMsgToLua = scripts.Enqueue };
@@ -80,8 +80,10 @@ public sealed class DispatchTests : IDisposable
         Pump.Until(() => scripts.Count == 2, gs);
 
         Assert.Equal([body, Framing.Envelope(new PbGame.G2C_TestCmd())], scripts);
-        var error = Assert.Single(log.Messages(LogLevel.Error));
-        Assert.StartsWith(Failed, error, StringComparison.Ordinal);
+        // A parse failure is an error with its description, a name the schema lacks a warning of its own.
+        var logged = Assert.Single(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Warning);
+        Assert.Equal(level, logged.Level);
+        Assert.StartsWith(line, logged.Message, StringComparison.Ordinal);
         Assert.True(gs.IsWorking, what);
         gs.StopNetWork();
     }
@@ -120,7 +122,7 @@ public sealed class DispatchTests : IDisposable
     }
 
     [Fact]
-    public async Task AFailingScriptHandlerEndsThePumpAndTheRestWaitForTheNext()
+    public async Task AFailingScriptHandlerCostsOnlyItsBody()
     {
         int calls = 0;
         var ls = new Connection_LS();
@@ -130,10 +132,11 @@ public sealed class DispatchTests : IDisposable
         // all three queued before the pump runs
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (ls.CurrentProtocol!.QueuedCount < 3 && clock.Elapsed < Pump.Limit) Thread.Sleep(1);
-        Assert.Throws<InvalidOperationException>(() => ls.Update(0f));
-        Assert.Single(scripts);
         ls.Update(0f);
         Assert.Equal([[1], [2], [3]], scripts);
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.StartsWith("ZunNet - MsgToLua Failed:", error, StringComparison.Ordinal);
+        Assert.Contains("script error", error, StringComparison.Ordinal);
         ls.StopNetWork();
     }
 
