@@ -24,6 +24,8 @@ public sealed class LoginServer : IDisposable
         Close,
         /// <summary>Sends <see cref="GarbageCount"/> bodies that are no envelope, then the right answer.</summary>
         GarbageFirst,
+        /// <summary>As <see cref="GarbageFirst"/>, then a close at once.</summary>
+        AnswerThenClose,
     }
 
     /// <summary>Undecodable bodies sent before the answer in <see cref="Answer.GarbageFirst"/>.</summary>
@@ -61,6 +63,7 @@ public sealed class LoginServer : IDisposable
             Answer.WrongType => peer.SendAsync(new G2C_TestCmd { IsOK = true }),
             Answer.Close => CloseAsync(peer),
             Answer.GarbageFirst => GarbageThenAnswerAsync(peer),
+            Answer.AnswerThenClose => AnswerThenCloseAsync(peer),
             _ => peer.SendAsync(new L2C_ServerGameInfo { Address = GameAddress }),
         };
     }
@@ -69,6 +72,12 @@ public sealed class LoginServer : IDisposable
     {
         peer.Close();
         return Task.CompletedTask;
+    }
+
+    private async Task AnswerThenCloseAsync(PeerConnection peer)
+    {
+        await GarbageThenAnswerAsync(peer).ConfigureAwait(false);
+        peer.Close();
     }
 
     private async Task GarbageThenAnswerAsync(PeerConnection peer)

@@ -123,8 +123,23 @@ public sealed class SampleLoginTests : IDisposable
             () => play.Servers.Game.Reply = GameServer.Answer.Login,
             textId, arg);
 
+    [Theory]
+    [InlineData(LoginServer.Answer.GarbageFirst)]
+    [InlineData(LoginServer.Answer.AnswerThenClose)]
+    public void AnAnswerAfterUndecodableBodiesOrBeforeACloseStillTakesTheRoadOn(LoginServer.Answer answer)
+    {
+        play.Servers.Login.Reply = answer;
+        play.StepUntilScriptsRun();
+
+        play.Lua("require('Login').Start(1)");
+        play.StepUntil(() => State is "online" or "failed");
+
+        Assert.Equal("online", State);
+        Assert.Empty(play.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
-    public void UndecodableBodiesBeforeTheAnswerCostAFewLinesAndTheRoadGoesOn()
+    public void UndecodableBodiesBeforeTheAnswerCostAFewLines()
     {
         play.Servers.Login.Reply = LoginServer.Answer.GarbageFirst;
         play.StepUntilScriptsRun();
@@ -132,7 +147,6 @@ public sealed class SampleLoginTests : IDisposable
         play.Lua("require('Login').Start(1)");
         play.StepUntil(() => State is "online" or "failed");
 
-        Assert.Equal("online", State);
         Assert.Equal(2000, Convert.ToInt32(play.Lua("require('Net').undecodable"), System.Globalization.CultureInfo.InvariantCulture));
         // Eight in full, then one saying the rest are counted.
         Assert.Equal(9, play.Log.Messages(LogLevel.Warning).Count(m => m.StartsWith("Net: ", StringComparison.Ordinal)));
