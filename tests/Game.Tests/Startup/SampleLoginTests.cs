@@ -84,8 +84,6 @@ public sealed class SampleLoginTests : IDisposable
     {
         breakIt();
         play.StepUntilMenu();
-        // Shorter waits than the sample's, so the test takes few frames.
-        play.Lua("(function() require('Login').StepSeconds = 2 return true end)()");
 
         play.Click("Login");
         play.StepUntilLoginEnds();

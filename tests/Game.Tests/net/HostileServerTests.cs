@@ -247,10 +247,12 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IDisposable
         var peer = await ConnectAsync(ls);
         // Nobody pumps: the bodies wait until the limit is passed.
         await HostileServer.FloodAsync(peer, _ => new byte[1000], 1L << 20, long.MaxValue);
-        Pump.Until(() => ls.IsDisconnect, ls);
+        // The stop logs its reason on the socket thread just after the state changes.
+        const string Reason = "ZunNet - 读取数据包长度不合法（不大于0或者超出缓冲区长度）, 自动断开连接 QueueSize>65536";
+        Pump.Until(() => log.Messages(LogLevel.Warning).Contains(Reason), ls);
 
+        Assert.True(ls.IsDisconnect);
         Assert.Equal(eNetError.NE_ReadBufferOverflow, ls.LastNetError);
-        Assert.Contains("ZunNet - 读取数据包长度不合法（不大于0或者超出缓冲区长度）, 自动断开连接 QueueSize>65536", log.Messages(LogLevel.Warning));
         Assert.InRange(ls.CurrentProtocol!.QueuedPeak, 0, 64 * 1024);
         Assert.True(await peer.WaitClosedAsync());
         ls.StopNetWork();
@@ -262,10 +264,10 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IDisposable
         var ls = Counting(new Connection_LS());
         var peer = await ConnectAsync(ls);
         await peer.CutMidBodyAsync(10, 4);
-        Pump.Until(() => ls.IsDisconnect, ls);
+        Pump.Until(() => log.Messages(LogLevel.Warning).Contains("ZunNet - 包体数据错误 BuffSize=10 ReadSize=4 closed by peer"), ls);
 
+        Assert.True(ls.IsDisconnect);
         Assert.Equal(eNetError.NE_PackDataError, ls.LastNetError);
-        Assert.Contains("ZunNet - 包体数据错误 BuffSize=10 ReadSize=4 closed by peer", log.Messages(LogLevel.Warning));
         ls.StopNetWork();
     }
 }
