@@ -134,6 +134,20 @@ public static class StoredSettings
         }
     }
 
+    /// <summary>Deletes every key for which <paramref name="keep"/> is false.</summary>
+    internal static void DeleteAllBut(Func<string, bool> keep)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            var gone = new List<string>();
+            foreach (var k in entries.Keys)
+                if (!keep(k)) gone.Add(k);
+            foreach (var k in gone) entries.Remove(k);
+            if (gone.Count > 0) dirty = true;
+        }
+    }
+
     /// <summary>Writes now if anything changed.</summary>
     public static void Save()
     {

@@ -171,6 +171,11 @@ public sealed unsafe partial class LuaEnv
     private int SearchModule(IntPtr L)
     {
         var name = LuaNative.ToString(L, 1) ?? string.Empty;
+        if (!IsPlainModuleName(name))
+        {
+            PushString(L, "\n\tno script with a control character in its name");
+            return 1;
+        }
         foreach (var loader in loaders)
         {
             var bytes = loader(name);
@@ -188,6 +193,15 @@ public sealed unsafe partial class LuaEnv
         }
         PushString(L, $"\n\tno script '{name}' in the script loaders");
         return 1;
+    }
+
+    /// <summary>The whole name is looked at: a NUL or any other control character makes the module "not found".</summary>
+    private static bool IsPlainModuleName(string name)
+    {
+        if (name.Length == 0) return false;
+        foreach (char c in name)
+            if (char.IsControl(c)) return false;
+        return true;
     }
 
     /// <summary>Registers a built-in module that require gives without asking the loaders.</summary>

@@ -344,20 +344,8 @@ public sealed unsafe partial class LuaEnv
             named.TryAdd(name, t);
             for (int i = name.IndexOf('.'); i >= 0; i = name.IndexOf('.', i + 1)) spaces.Add(name[..i]);
         }
-        foreach (var (name, t) in LuaExports.SnapshotExports()) AddName(name, t);
-        foreach (var asm in LuaExports.SnapshotAssemblies())
-        {
-            Type[] types;
-            try { types = asm.GetExportedTypes(); }
-            catch (System.Reflection.ReflectionTypeLoadException ex) { types = Array.FindAll(ex.Types, t => t != null)!; }
-            foreach (var t in types)
-            {
-                if (t.ContainsGenericParameters || t.FullName == null || !LuaTypePolicy.IsMemberSource(t)) continue;
-                AddName(t.FullName.Replace('+', '.'), t);
-            }
-        }
         foreach (var (name, t) in LuaExports.SnapshotExports())
-            if (t.FullName != null) AddName(t.FullName.Replace('+', '.'), t);
+            if (LuaTypePolicy.IsMemberSource(t)) AddName(name, t);
         namedTypes = named;
         namespaces = spaces;
         namesVersion = v;

@@ -7,8 +7,8 @@ namespace Engine;
 /// One sandboxed Lua 5.4 environment. Scripts get base, string, table, math, utf8 and coroutine,
 /// <c>os.time/clock/date</c> and <c>debug.traceback</c>; modules come only through the script
 /// loaders added here; chunks are text only. Native classes are reached through the global table
-/// <c>CS</c>: exported classes by their names (<c>CS.Vector3</c>), other public types of the opened
-/// assemblies by full name (<c>CS.Engine.GameObject</c>). Main thread only.
+/// <c>CS</c>, only as far as <see cref="LuaExports"/> allows: exported classes by their names
+/// (<c>CS.Vector3</c>, <c>CS.Engine.GameObject</c>). Main thread only.
 /// </summary>
 public sealed unsafe partial class LuaEnv : IDisposable
 {
@@ -52,16 +52,104 @@ public sealed unsafe partial class LuaEnv : IDisposable
         }
     }
 
+    /// <summary>The Lua state; only the thread that made the environment ever gets it.</summary>
     internal IntPtr State
     {
         get
         {
             ObjectDisposedException.ThrowIf(state == IntPtr.Zero, this);
+            CheckThread();
             return state;
         }
     }
 
-    public bool IsDisposed => state == IntPtr.Zero;
+    /// <summary>True once closed, and once a close was asked for while a call runs (it closes when the call returns).</summary>
+    public bool IsDisposed => state == IntPtr.Zero || disposeRequested;
+
+    /// <summary>True on the thread that made the environment (the only one that may touch it).</summary>
+    internal bool IsOwnerThread => Environment.CurrentManagedThreadId == ownerThread;
+
+    // ---- calls in progress ----
+
+    private int callDepth;
+    private bool disposeRequested;
+    private readonly Queue<Action> whenIdle = new();
+
+    /// <summary>True while native code is inside a call into Lua (a chunk, a function, a callback).</summary>
+    public bool IsInCall => callDepth > 0;
+
+    /// <summary>
+    /// Runs <paramref name="action"/> now when no call into Lua is in progress, otherwise right
+    /// after the outermost one returns (a restart asked for from inside a script, for example).
+    /// </summary>
+    [LuaHidden]
+    public void RunWhenIdle(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        CheckThread();
+        if (callDepth == 0) action();
+        else whenIdle.Enqueue(action);
+    }
+
+    internal void Enter() => callDepth++;
+
+    internal void Exit()
+    {
+        if (--callDepth > 0) return;
+        while (whenIdle.Count > 0 && state != IntPtr.Zero && !disposeRequested)
+        {
+            var next = whenIdle.Dequeue();
+            try { next(); }
+            catch (Exception ex) { Log.Exception(ex, "Lua: work deferred to the end of a call failed"); }
+        }
+        whenIdle.Clear();
+        if (disposeRequested) Close();
+    }
+
+    // ---- callbacks called from other threads ----
+
+    private const int MaxQueuedCallbacks = 4096;
+    private int queuedCallbacks;
+    private long refusedCallbacks;
+    private long lastRefusalLog = long.MinValue;
+    [ThreadStatic] private static bool reportingRefusal;
+
+    /// <summary>
+    /// A script callback called on a worker thread: hands it to the main thread for the next frame
+    /// (false, with a log line, when too many wait already or the environment is gone).
+    /// </summary>
+    internal bool QueueFromWorker(Action call)
+    {
+        if (state == IntPtr.Zero || disposeRequested) return false;
+        if (Interlocked.Increment(ref queuedCallbacks) > MaxQueuedCallbacks)
+        {
+            Interlocked.Decrement(ref queuedCallbacks);
+            ReportRefusal("too many script callbacks from worker threads are waiting; this one is dropped");
+            return false;
+        }
+        MainThread.Post(() =>
+        {
+            Interlocked.Decrement(ref queuedCallbacks);
+            if (state != IntPtr.Zero && !disposeRequested) call();
+        });
+        return true;
+    }
+
+    /// <summary>Logs a refused off-thread callback, at most once a second, never from inside its own log line.</summary>
+    internal void ReportRefusal(string what)
+    {
+        long n = Interlocked.Increment(ref refusedCallbacks);
+        if (reportingRefusal) return;
+        long now = Environment.TickCount64;
+        long last = Interlocked.Read(ref lastRefusalLog);
+        if (now - last < 1000 || Interlocked.CompareExchange(ref lastRefusalLog, now, last) != last) return;
+        reportingRefusal = true;
+        try { Log.Warning($"Lua: {what} (thread {Environment.CurrentManagedThreadId}; {n} refused so far)"); }
+        finally { reportingRefusal = false; }
+    }
+
+    /// <summary>Script callbacks refused because they were called off the main thread.</summary>
+    public long RefusedCallbacks => Interlocked.Read(ref refusedCallbacks);
 
     internal static LuaEnv FromState(IntPtr L)
     {
@@ -90,15 +178,22 @@ public sealed unsafe partial class LuaEnv : IDisposable
     public object?[] DoBytes(ReadOnlySpan<byte> chunk, string chunkName = "chunk")
     {
         var L = State;
-        CheckThread();
-        int top = lua_gettop(L);
-        Load(L, chunk, chunkName);
-        PCall(L, 0, LUA_MULTRET);
-        int n = lua_gettop(L) - top;
-        var results = new object?[n];
-        for (int i = 0; i < n; i++) results[i] = ToValue(L, top + 1 + i);
-        lua_settop(L, top);
-        return results;
+        Enter();
+        try
+        {
+            int top = lua_gettop(L);
+            Load(L, chunk, chunkName);
+            PCall(L, 0, LUA_MULTRET);
+            int n = lua_gettop(L) - top;
+            var results = new object?[n];
+            for (int i = 0; i < n; i++) results[i] = ToValue(L, top + 1 + i);
+            lua_settop(L, top);
+            return results;
+        }
+        finally
+        {
+            Exit();
+        }
     }
 
     /// <summary>Compiles a text chunk without running it.</summary>
@@ -178,7 +273,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     /// <summary>Releases the Lua values whose native handles were dropped; call once per frame.</summary>
     public void Tick()
     {
-        if (state == IntPtr.Zero) return;
+        if (state == IntPtr.Zero || !IsOwnerThread) return;
         while (releaseQueue.TryDequeue(out int r)) luaL_unref(state, LUA_REGISTRYINDEX, r);
     }
 
@@ -258,10 +353,33 @@ public sealed unsafe partial class LuaEnv : IDisposable
         return p;
     }
 
+    /// <summary>
+    /// Closes the environment. Asked for during a call into Lua (a script destroying the object
+    /// that owns it), it closes once the outermost call has returned; from another thread, on the
+    /// main thread's next frame.
+    /// </summary>
     [LuaHidden]
     public void Dispose()
     {
         if (state == IntPtr.Zero) return;
+        if (!IsOwnerThread)
+        {
+            MainThread.Post(Dispose);
+            return;
+        }
+        if (callDepth > 0)
+        {
+            disposeRequested = true;
+            return;
+        }
+        Close();
+    }
+
+    private void Close()
+    {
+        if (state == IntPtr.Zero) return;
+        disposeRequested = false;
+        whenIdle.Clear();
         var L = state;
         lua_close(L);
         state = IntPtr.Zero;

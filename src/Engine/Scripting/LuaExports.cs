@@ -1,86 +1,73 @@
-using System.Numerics;
 using System.Reflection;
 
 namespace Engine;
 
 /// <summary>
-/// What the scripts may reach of the native side: the exported classes by their names, and every
-/// other public type of the opened assemblies (the engine's and the game's) by its full name.
-/// Everything else, and the base library's reflection, file, process, network and assembly-loading
-/// types in particular, stays out of reach. Filled at start on the main thread, before environments
-/// are made; environments made later see later entries too.
+/// The allow-list of what the scripts reach of the native side. A type reaches the scripts with
+/// members only when it is exported here (or is nested in, or a base class of, an exported type);
+/// every other native value is an opaque handle. The engine's own exports are listed in
+/// LuaExports.Engine.cs, the game's in its registrations. Members a script must not use are
+/// hidden with <see cref="LuaHiddenAttribute"/> or <see cref="Hide"/>. Filled at start on the main
+/// thread, before environments are made; environments made later see later entries too.
 /// </summary>
 [LuaHidden]
-public static class LuaExports
+public static partial class LuaExports
 {
     private static readonly object Gate = new();
+    // Name under CS → type; one type may have two names (short and full).
     private static readonly Dictionary<string, Type> exported = new(StringComparer.Ordinal);
-    private static readonly HashSet<Assembly> assemblies = [typeof(LuaExports).Assembly];
+    private static readonly HashSet<Type> exportedTypes = [];
     private static readonly HashSet<Type> deniedTypes = [];
     private static readonly HashSet<(Type, string)> deniedMembers = [];
+    private static HashSet<Type>? memberSources;
 
     /// <summary>Bumped on every change; environments rebuild their name index when it moved.</summary>
     internal static int Version { get; private set; }
 
-    static LuaExports()
-    {
-        // Value types the engine's placement and math speak in.
-        ExportCore(typeof(Vector2), "Vector2");
-        ExportCore(typeof(Vector3), "Vector3");
-        ExportCore(typeof(Vector4), "Vector4");
-        ExportCore(typeof(Quaternion), "Quaternion");
+    static LuaExports() => ExportEngine();
 
-        // Engine types that reach files or drive the host: never for scripts.
-        foreach (var t in new[]
-        {
-            typeof(AtomicFile), typeof(FolderContentSource), typeof(EngineHost), typeof(HeadlessHost),
-            typeof(HeadlessBackend), typeof(IPlatformBackend), typeof(HostOptions), typeof(MainLoop),
-            typeof(IFrameSystem), typeof(ComponentRegistry), typeof(LuaHiddenAttribute),
-        })
-            deniedTypes.Add(t);
-        deniedMembers.Add((typeof(AppPaths), "set_ContentRoot"));
-        deniedMembers.Add((typeof(AppPaths), "set_PersistentDataPath"));
-        deniedMembers.Add((typeof(Resources), nameof(Resources.Mount)));
-        deniedMembers.Add((typeof(Resources), nameof(Resources.Unmount)));
-        deniedMembers.Add((typeof(Resources), nameof(Resources.RegisterLoader)));
-        // Bundles reach scripts through the game's loader, which checks names; not by file path.
-        deniedMembers.Add((typeof(AssetBundle), nameof(AssetBundle.LoadFromFile)));
-        deniedMembers.Add((typeof(AssetBundle), nameof(AssetBundle.LoadFromFileAsync)));
-    }
-
-    private static void ExportCore(Type type, string name) => exported[name] = type;
-
-    /// <summary>Exports a class under <paramref name="name"/> (its own name by default), with its creation, methods, properties, fields and operators.</summary>
+    /// <summary>
+    /// Exports a class under <paramref name="name"/> (its own name by default) and its full name,
+    /// with its creation, methods, properties, fields and operators.
+    /// </summary>
     public static void Export(Type type, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(type);
-        if (LuaTypePolicy.IsForbidden(type)) throw new ArgumentException($"{type.FullName} may not be exported to scripts", nameof(type));
-        name ??= NameOf(type);
-        lock (Gate)
-        {
-            exported[name] = type;
-            Version++;
-        }
+        Add(type, name ?? NameOf(type));
     }
 
     public static void Export<T>(string? name = null) => Export(typeof(T), name);
 
-    /// <summary>Opens the public types of an assembly to the scripts by full name (the game opens its own).</summary>
-    public static void OpenAssembly(Assembly assembly)
+    /// <summary>Exports classes under their full names only (CS.Engine.Button); the engine's types go this way.</summary>
+    public static void ExportByFullName(params Type[] types)
     {
-        ArgumentNullException.ThrowIfNull(assembly);
+        foreach (var t in types) Add(t, null);
+    }
+
+    private static void Add(Type type, string? name, bool withFullName = true)
+    {
+        if (LuaTypePolicy.IsForbidden(type)) throw new ArgumentException($"{type.FullName} may not be exported to scripts", nameof(type));
         lock (Gate)
         {
-            if (assemblies.Add(assembly)) Version++;
+            // A generic definition lends members to its constructed types but has no name of its own.
+            if (!type.ContainsGenericParameters)
+            {
+                if (name != null) exported[name] = type;
+                if (withFullName && type.FullName != null) exported[FullName(type)] = type;
+            }
+            exportedTypes.Add(type);
+            memberSources = null;
+            Version++;
         }
     }
 
-    /// <summary>Keeps a type of an opened assembly away from the scripts.</summary>
+    /// <summary>A type that may never be exported (nor lend members as a base class): the program's own switches and hosts.</summary>
     public static void Deny(Type type)
     {
         lock (Gate)
         {
             deniedTypes.Add(type);
+            memberSources = null;
             Version++;
         }
     }
@@ -95,28 +82,66 @@ public static class LuaExports
         }
     }
 
+    /// <summary>Keeps the named members of an exported type away from the scripts (see <see cref="DenyMember"/>).</summary>
+    public static void Hide(Type type, params string[] memberNames)
+    {
+        foreach (var m in memberNames) DenyMember(type, m);
+    }
+
     /// <summary>The exported name of a type: nested types as "Outer.Inner".</summary>
     public static string NameOf(Type type) => type.IsNested && type.DeclaringType != null ? NameOf(type.DeclaringType) + "." + type.Name : type.Name;
+
+    private static string FullName(Type type) => type.FullName!.Replace('+', '.');
 
     internal static Dictionary<string, Type> SnapshotExports()
     {
         lock (Gate) return new Dictionary<string, Type>(exported, StringComparer.Ordinal);
     }
 
-    internal static Assembly[] SnapshotAssemblies()
+    internal static Type[] SnapshotExportedTypes()
     {
-        lock (Gate) return [.. assemblies];
+        lock (Gate) return [.. exportedTypes];
     }
 
     internal static bool IsExported(Type type)
     {
-        lock (Gate) return exported.ContainsValue(type);
+        lock (Gate) return exportedTypes.Contains(type);
     }
 
-    internal static bool IsOpenAssembly(Assembly a)
+    /// <summary>Exported types, the public types nested in them, and their base classes up to the base library.</summary>
+    internal static bool IsSource(Type type)
     {
-        lock (Gate) return assemblies.Contains(a);
+        lock (Gate)
+        {
+            memberSources ??= ComputeSources();
+            return memberSources.Contains(type.IsGenericType && !type.IsGenericTypeDefinition ? type.GetGenericTypeDefinition() : type);
+        }
     }
+
+    private static HashSet<Type> ComputeSources()
+    {
+        var set = new HashSet<Type>();
+        void AddNested(Type t)
+        {
+            foreach (var n in t.GetNestedTypes(BindingFlags.Public))
+                if (!deniedTypes.Contains(n) && !typeof(Delegate).IsAssignableFrom(n) && set.Add(n)) AddNested(n);
+        }
+        foreach (var t in exportedTypes)
+        {
+            if (deniedTypes.Contains(t)) continue;
+            set.Add(t);
+            AddNested(t);
+            for (var b = t.BaseType; b != null && b != typeof(object) && b != typeof(ValueType) && b != typeof(Enum); b = b.BaseType)
+            {
+                var d = b.IsGenericType ? b.GetGenericTypeDefinition() : b;
+                if (deniedTypes.Contains(d) || IsBaseLibrary(d)) break;
+                set.Add(d);
+            }
+        }
+        return set;
+    }
+
+    private static bool IsBaseLibrary(Type t) => t.Assembly == typeof(object).Assembly || (t.Namespace ?? "").StartsWith("System", StringComparison.Ordinal);
 
     internal static bool IsDenied(Type type)
     {
@@ -130,6 +155,7 @@ public static class LuaExports
 
     internal static bool IsDeniedMember(Type declaring, string name)
     {
-        lock (Gate) return deniedMembers.Contains((declaring, name));
+        lock (Gate) return deniedMembers.Contains((declaring.IsGenericType && !declaring.IsGenericTypeDefinition ? declaring.GetGenericTypeDefinition() : declaring, name))
+            || deniedMembers.Contains((declaring, name));
     }
 }

@@ -26,6 +26,18 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
 
     public void Add(MethodBase m) => overloads.Add(new Overload(m, null));
 
+    /// <summary>The overloads' methods (the default struct value has none).</summary>
+    public IEnumerable<MethodBase> Members
+    {
+        get
+        {
+            foreach (var o in overloads)
+                if (o.Method != null) yield return o.Method;
+        }
+    }
+
+    public bool HasDefaultValue => overloads.Exists(o => o.Method == null);
+
     /// <summary>The parameterless creation of a struct.</summary>
     public void AddDefaultValue(Type valueType)
     {

@@ -218,6 +218,8 @@ internal sealed class LuaMember
 
     public Type ValueType => member is PropertyInfo p ? p.PropertyType : ((FieldInfo)member).FieldType;
 
+    public MemberInfo Member => member;
+
     public int Invoke(IntPtr L, int first, int count)
     {
         var inv = invoker ??= setter ? LuaInvokers.Setter(member) : LuaInvokers.Getter(member);

@@ -5,8 +5,10 @@ using System.Runtime.CompilerServices;
 namespace Engine;
 
 /// <summary>
-/// Decides which types the scripts may see members of, and which values may cross into a script.
-/// A native object of any other type reaches a script only as an opaque handle with no members.
+/// Decides which types the scripts may see members of (the allow-list of <see cref="LuaExports"/>
+/// and a few collections of the base library), and which values may cross into a script. A native
+/// object of any other type reaches a script only as an opaque handle with no members. The
+/// forbidden list below holds even against an export.
 /// </summary>
 internal static class LuaTypePolicy
 {
@@ -81,9 +83,7 @@ internal static class LuaTypePolicy
         if (IsForbidden(t)) return false;
         if (t.IsGenericType && !t.IsGenericTypeDefinition && OpenBaseTypes.Contains(t.GetGenericTypeDefinition())) return true;
         if (OpenBaseTypes.Contains(t)) return true;
-        for (var d = t; d != null; d = d.DeclaringType)
-            if (LuaExports.IsExported(d)) return t.IsVisible;
-        return t.IsVisible && LuaExports.IsOpenAssembly(t.Assembly);
+        return t.IsVisible && LuaExports.IsSource(t);
     }
 
     /// <summary>May a value of this declared type go between a script and native code?</summary>

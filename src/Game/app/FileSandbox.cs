@@ -25,12 +25,57 @@ internal static class FileSandbox
 
         string persistent = Root(Engine.AppPaths.PersistentDataPath);
         string full = Path.GetFullPath(Path.IsPathRooted(path) ? path : Path.Combine(persistent, path));
-        if (IsInside(full, persistent)) return full;
-        if (allowContent && IsInside(full, Root(Engine.AppPaths.ContentRoot))) return full;
-        throw Refused(operation, path, allowContent
-            ? "it lies outside the persistent data and content folders"
-            : "it lies outside the persistent data folder");
+        // The folder a path lies in is judged on its real location: a link inside the folder that
+        // leads out of it is as far out as its target.
+        string real = RealPath(full, operation, path);
+        if (IsInside(full, persistent) && IsInside(real, RealPath(persistent, operation, path))) return full;
+        if (allowContent)
+        {
+            string content = Root(Engine.AppPaths.ContentRoot);
+            if (IsInside(full, content) && IsInside(real, RealPath(content, operation, path))) return full;
+        }
+        throw Refused(operation, path, (IsInside(full, persistent) || (allowContent && IsInside(full, Root(Engine.AppPaths.ContentRoot)))
+            ? "it leads through a link out of " : "it lies outside ")
+            + (allowContent ? "the persistent data and content folders" : "the persistent data folder"));
     }
+
+    private const int MaxLinkHops = 40;
+
+    /// <summary>
+    /// <paramref name="full"/> with every link along it followed (dangling ones too, since a write
+    /// would create their target); the part that does not exist yet is kept as it is.
+    /// </summary>
+    internal static string RealPath(string full, string operation, string shown)
+    {
+        int hops = 0;
+        string current = Path.GetPathRoot(full) ?? string.Empty;
+        var rest = new Queue<string>(full[current.Length..].Split(Separators, StringSplitOptions.RemoveEmptyEntries));
+        while (rest.Count > 0)
+        {
+            string part = rest.Dequeue();
+            string next = Path.Combine(current, part);
+            string? target;
+            try { target = new FileInfo(next).LinkTarget; }
+            catch (IOException) { target = null; }
+            catch (UnauthorizedAccessException) { target = null; }
+            if (target == null)
+            {
+                current = next;
+                continue;
+            }
+            if (++hops > MaxLinkHops) throw Refused(operation, shown, "too many links");
+            // Go on from the link's target, then the rest of the path.
+            string resolved = Path.GetFullPath(target, current);
+            var remaining = new List<string>(resolved[(Path.GetPathRoot(resolved) ?? string.Empty).Length..]
+                .Split(Separators, StringSplitOptions.RemoveEmptyEntries));
+            remaining.AddRange(rest);
+            current = Path.GetPathRoot(resolved) ?? string.Empty;
+            rest = new Queue<string>(remaining);
+        }
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(current));
+    }
+
+    private static readonly char[] Separators = ['/', '\\'];
 
     /// <summary>A bare file name: no separators, no "." or "..", nothing the file system rejects.</summary>
     public static void CheckFileName(string name, string operation)

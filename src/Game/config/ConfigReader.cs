@@ -46,7 +46,7 @@ public sealed class ConfigReader
         string text;
         try
         {
-            var file = ContentPath.ToFile(AppPaths.ContentRoot, path);
+            var file = FileSandbox.ResolvePath(ContentPath.ToFile(AppPaths.ContentRoot, path), allowContent: true, nameof(ReadConfig_Editor));
             if (!File.Exists(file)) return Fail("配置表读取 失败：" + path, "文件不存在");
             text = TextAsset.Decode(File.ReadAllBytes(file));
         }

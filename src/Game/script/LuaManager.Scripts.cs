@@ -20,11 +20,15 @@ public sealed partial class LuaManager
         return asset == null ? null : Encoding.UTF8.GetBytes(asset.Text);
     }
 
-    /// <summary>Names stay inside the script folder: no empty, rooted or parent segments, no backslashes or colons.</summary>
+    /// <summary>
+    /// Names stay inside the script folder: no empty, rooted or parent segments, no backslashes,
+    /// colons or control characters (a NUL included) anywhere in the whole name.
+    /// </summary>
     private static bool IsModuleName(string? name)
     {
         if (string.IsNullOrEmpty(name) || name[0] == '/') return false;
-        if (name.Contains('\\') || name.Contains(':') || name.Contains('\0')) return false;
+        foreach (char c in name)
+            if (char.IsControl(c) || c == '\\' || c == ':') return false;
         foreach (var segment in name.Split('/'))
             if (segment.Length == 0 || segment == "." || segment == "..") return false;
         return true;

@@ -100,18 +100,25 @@ public sealed partial class LuaManager : Component
         {
             ReleaseHooks();
             ClearBindings();
+            // From inside a script call (a script destroyed this object) the environment closes
+            // once that call has returned.
             luaEnv?.Dispose();
             luaEnv = null;
             if (instance == this) instance = null;
         }
     }
 
-    /// <summary>Calls "Restart" of "LuaMain"; false when the scripts have not bound it (yet).</summary>
+    /// <summary>
+    /// Calls "Restart" of "LuaMain"; false when the scripts have not bound it (yet). Asked for from
+    /// inside a script call, it runs once that call has returned.
+    /// </summary>
     public bool Restart()
     {
         var restart = luaRestart;
         if (restart == null) return false;
-        restart();
+        var env = luaEnv;
+        if (env is { IsInCall: true }) env.RunWhenIdle(() => { if (luaRestart == restart) restart(); });
+        else restart();
         return true;
     }
 

@@ -3,8 +3,13 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The native classes the scripts reach by name (CS.Name), the game's schema for "pb", and the
-/// game's assembly opened for the scripts' access by full name. Each area adds its classes here.
+/// The game's part of the script surface (the engine's is in LuaExports.Engine.cs) and the game's
+/// schema for "pb". Scripts reach the classes below by their names (CS.Name) and full names
+/// (CS.Game.Name), with their public members except those hidden here or marked
+/// <see cref="LuaHiddenAttribute"/>; no other game type has members for them. An export is a
+/// reviewed change: add the class to <see cref="Exported"/> (or its record types to
+/// <see cref="Reached"/>), hide what must stay native in <see cref="HideNativeOnly"/>, then
+/// update the reviewed list of the script-surface test.
 /// </summary>
 public static class LuaRegistrations
 {
@@ -44,8 +49,48 @@ public static class LuaRegistrations
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
     ];
 
-    // Game types only the program's start may use.
+    // Game types without a registration of their own that the scripts reach through the exported
+    // classes: the server list, the path grids, the table loaders, the polyline's records, and
+    // the local-run switches the sample scripts read.
+    private static readonly Type[] Reached =
+    [
+        typeof(IPConfig), typeof(PathManager), typeof(PathData), typeof(CellPos), typeof(PointInfo), typeof(LineInfo), typeof(LocalPlay),
+        typeof(ConfigGlobal), typeof(ConfigEquip), typeof(ConfigEquipQualityBuff), typeof(ConfigSkill), typeof(ConfigBullet), typeof(ConfigAoe),
+        typeof(ConfigBuff), typeof(ConfigEnemy), typeof(ConfigLevelsMain), typeof(ConfigLevelsChallenge), typeof(ConfigPet),
+    ];
+
+    // Game types that may never reach the scripts, even as a base class.
     private static readonly Type[] NativeOnly = [typeof(LaunchOptions)];
+
+    /// <summary>Members of exported classes that stay native: switches, paths, build steps, hooks.</summary>
+    private static void HideNativeOnly()
+    {
+        // Editor switches and load modes: chosen by the program's start only.
+        LuaExports.Hide(typeof(GameMain), "get_EditorMode", "set_EditorMode", "get_ResLoadType", "set_ResLoadType",
+            "get_UseEditorResDecodeTest", "set_UseEditorResDecodeTest", nameof(GameMain.bUseEditorHotUpdateTest),
+            nameof(GameMain.ReadFromDisk_UseEditorResDecodeTest));
+        LuaExports.Hide(typeof(LocalPlay), "set_AutoLogin");
+        // Build steps: bundles are encoded by the content build, level tables written by the editor.
+        LuaExports.Hide(typeof(ResEncoder), nameof(ResEncoder.EncodeBundle));
+        LuaExports.Hide(typeof(ConfigLevelsMain), nameof(ConfigLevelsMain.SaveCfg));
+        LuaExports.Hide(typeof(ConfigLevelsChallenge), nameof(ConfigLevelsChallenge.SaveCfg));
+        // Content and data paths, the bundle offset, the version table as a whole.
+        LuaExports.Hide(typeof(BundleDownloader), "get_DownloadFolder");
+        LuaExports.Hide(typeof(BundleVersion), "get_LocalFilePath", nameof(BundleVersion.bundleVersionDic));
+        LuaExports.Hide(typeof(ResEncoder), nameof(ResEncoder.maingame));
+        // Singletons are read through Instance; their fields are not the scripts' to replace.
+        foreach (var t in new[] { typeof(BundleDownloader), typeof(BundleVersion), typeof(CameraPPV), typeof(City), typeof(GameObjectPool),
+                     typeof(GameVersion), typeof(GoogleAds), typeof(MobileNotification), typeof(SceneTransition), typeof(Socialing), typeof(UIManager) })
+            LuaExports.Hide(t, "instance");
+        // Random sources, the peer listener and the native message handlers.
+        LuaExports.Hide(typeof(Helper), "set_RandomSource");
+        LuaExports.Hide(typeof(City), "set_RandomSource");
+        LuaExports.Hide(typeof(Connection_GG_Server), nameof(Connection_GG_Server.netServer));
+        LuaExports.Hide(typeof(NetWork), nameof(NetWork.RegisterMsg), nameof(NetWork.RegisterAllinOneMsgToLua));
+        // Stored settings that configure security or the editor.
+        ScriptSettings.KeepNative(Connection_GG_Server.ListenAddressKey);
+        ScriptSettings.KeepNative(SettingKeys.UseEditorResDecodeTest);
+    }
 
     /// <summary>Registers everything once; later calls do nothing.</summary>
     public static void RegisterAll()
@@ -57,7 +102,8 @@ public static class LuaRegistrations
         }
         PbSchema.AddFile(PbGame.PbGameReflection.Descriptor);
         foreach (var t in NativeOnly) LuaExports.Deny(t);
-        LuaExports.OpenAssembly(typeof(LuaRegistrations).Assembly);
+        HideNativeOnly();
         foreach (var t in Exported) LuaExports.Export(t);
+        foreach (var t in Reached) LuaExports.Export(t);
     }
 }

@@ -107,7 +107,7 @@ public sealed class CallbackShapeTests
 
     private static LuaEnv NewEnv()
     {
-        LuaExports.OpenAssembly(typeof(CallbackShapes).Assembly);
+        LuaExports.ExportByFullName(typeof(CallbackShapes), typeof(FakeCollider), typeof(FakePointerEvent), typeof(FakeTableView), typeof(Holder));
         var env = new LuaEnv();
         env.DoString(Describe, "describe");
         return env;

@@ -135,11 +135,11 @@ public sealed class LuaBindingTests : IDisposable
     [InlineData("CS.Gadget().Sort = 'Huge'", "'Huge' is not a value of Kind")]
     [InlineData("CS.Engine.AtomicFile.Write('x', '')", "field 'AtomicFile'")]
     [InlineData("CS.Engine.FolderContentSource('/')", "field 'FolderContentSource'")]
-    [InlineData("CS.Engine.AppPaths.ContentRoot = '/'", "cannot set 'ContentRoot' of class AppPaths")]
+    [InlineData("CS.Engine.AppPaths.ContentRoot = '/'", "field 'AppPaths'")]
     [InlineData("CS.Engine.LuaExports.OpenAssembly(nil)", "field 'LuaExports'")]
     [InlineData("CS.Engine.NoSuchType()", "field 'NoSuchType'")]
-    [InlineData("CS.Engine.LuaEnv()", "LuaEnv cannot be created by scripts")]
-    [InlineData("CS.Engine.AssetBundle.LoadFromFile('/etc/passwd')", "field 'LoadFromFile'")]
+    [InlineData("CS.Engine.LuaEnv()", "field 'LuaEnv'")]
+    [InlineData("CS.Engine.AssetBundle.LoadFromFile('/etc/passwd')", "field 'AssetBundle'")]
     [InlineData("getmetatable(CS.Gadget()).__index = nil", "a string value")]
     public void WhatIsNotExportedStaysOutOfReach(string script, string expectedError)
     {

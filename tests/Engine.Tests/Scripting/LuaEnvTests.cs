@@ -84,7 +84,7 @@ public sealed class LuaEnvTests
     public void ANativeFailureInsideAScriptKeepsItsCause()
     {
         using var env = new LuaEnv();
-        LuaExports.OpenAssembly(typeof(Thrower).Assembly);
+        LuaExports.ExportByFullName(typeof(Thrower));
 
         var ex = Assert.Throws<LuaException>(() => env.DoString("local x = CS.Engine.Tests.Scripting.Thrower.Fail('bad input')", "caller"));
 
@@ -128,7 +128,7 @@ public sealed class LuaEnvTests
     public void ObjectsTheScriptsDroppedAreFreedByTheLuaCollector()
     {
         using var env = new LuaEnv();
-        LuaExports.OpenAssembly(typeof(Holder).Assembly);
+        LuaExports.ExportByFullName(typeof(Holder));
 
         env.DoString("local keep = {} for i = 1, 20 do keep[i] = CS.Engine.Tests.Scripting.Holder() end held = keep");
         Assert.Equal(20, env.LiveObjectCount);

@@ -70,7 +70,7 @@ public sealed class BridgeCallbackTests : IDisposable
 
     public BridgeCallbackTests()
     {
-        LuaExports.OpenAssembly(typeof(ShapeRelay).Assembly);
+        LuaExports.ExportByFullName(typeof(ShapeRelay));
         scene.Script("LuaMain", Describe);
         scene.StartAndRun();
     }
