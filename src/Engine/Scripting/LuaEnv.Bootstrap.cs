@@ -18,6 +18,7 @@ public sealed unsafe partial class LuaEnv
         local G = _G
         local error, select, type, tostring = error, select, type, tostring
         local pack, concat, rawload, traceback, getinfo = table.pack, table.concat, load, debug.traceback, debug.getinfo
+        local rawrequire, find, gsub = require, string.find, string.gsub
 
         local function chk(a, ...)
           if a == ERR then error((...), 2) end
@@ -92,6 +93,13 @@ public sealed unsafe partial class LuaEnv
         G.load = function(chunk, name, mode, ...)
           if select('#', ...) > 0 then return rawload(chunk, name, "t", (...)) end
           return rawload(chunk, name, "t")
+        end
+        -- Lua's require reads the name as a C string (cut at a NUL); the whole name is looked at first.
+        G.require = function(name, ...)
+          if type(name) == "string" and find(name, "%c") then
+            error("module '" .. gsub(name, "%c", "?") .. "' not found: its name holds a control character", 2)
+          end
+          return rawrequire(name, ...)
         end
         G.print = function(...)
           local t = pack(...)

@@ -111,7 +111,7 @@ public sealed unsafe partial class LuaEnv : IDisposable
     private const int MaxQueuedCallbacks = 4096;
     private int queuedCallbacks;
     private long refusedCallbacks;
-    private long lastRefusalLog = long.MinValue;
+    private long lastRefusalLog = long.MinValue / 2;
     [ThreadStatic] private static bool reportingRefusal;
 
     /// <summary>

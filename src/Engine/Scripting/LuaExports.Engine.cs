@@ -18,7 +18,7 @@ public static partial class LuaExports
             typeof(Hash128));
 
         // Scene objects, placements, scenes and templates.
-        ExportByFullName(typeof(GameObject), typeof(Component), typeof(Transform), typeof(RectTransform), typeof(Rotations), typeof(Layers),
+        ExportByFullName(typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(RectTransform), typeof(Rotations), typeof(Layers),
             typeof(LifecycleStage), typeof(SceneManager), typeof(SceneLoadOperation), typeof(Template), typeof(TextAsset), typeof(SplineSettings));
         Hide(typeof(Layers), nameof(Layers.SetName), nameof(Layers.ResetNames));
         Hide(typeof(SceneManager), nameof(SceneManager.Register), nameof(SceneManager.Reset), "get_ScenePathFormat", "set_ScenePathFormat");

@@ -139,6 +139,16 @@ internal static class FileSandbox
             && (full[root.Length] == Path.DirectorySeparatorChar || full[root.Length] == Path.AltDirectorySeparatorChar);
     }
 
+    // Scripts read these messages: the folders' real locations are not shown.
     private static UnauthorizedAccessException Refused(string operation, string? path, string reason) =>
-        new(operation + " refused \"" + path + "\": " + reason);
+        new(operation + " refused \"" + Shown(path) + "\": " + reason);
+
+    private static string? Shown(string? path)
+    {
+        if (path == null) return null;
+        string persistent = Root(Engine.AppPaths.PersistentDataPath), content = Root(Engine.AppPaths.ContentRoot);
+        if (IsInside(path, persistent)) return "<data>" + path[persistent.Length..];
+        if (IsInside(path, content)) return "<content>" + path[content.Length..];
+        return path;
+    }
 }

@@ -43,6 +43,9 @@ public sealed class LuaBridgeScene : IDisposable
 
     public string ContentRoot => folders.Content;
 
+    /// <summary>The test's persistent, content and outside folders.</summary>
+    public TempAppFolders Folders => folders;
+
     /// <summary>Writes the module as the content build ships it (encoded); plain in the editor.</summary>
     public void Script(string module, string text) => Write(LuaManager.ScriptFolder + module + LuaManager.ScriptExtension, Application.IsEditor ? text : ResEncoder.EncodeTxt(text));
 
