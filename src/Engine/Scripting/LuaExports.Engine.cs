@@ -20,6 +20,8 @@ public static partial class LuaExports
         // Scene objects, placements, scenes and templates.
         ExportByFullName(typeof(EngineObject), typeof(GameObject), typeof(Component), typeof(Transform), typeof(RectTransform), typeof(Rotations), typeof(Layers),
             typeof(LifecycleStage), typeof(SceneManager), typeof(SceneLoadOperation), typeof(Template), typeof(TextAsset), typeof(SplineSettings));
+        // A named message reaches every method of that name, private and hidden ones too: native only.
+        Hide(typeof(GameObject), nameof(GameObject.SendMessage));
         Hide(typeof(Layers), nameof(Layers.SetName), nameof(Layers.ResetNames));
         Hide(typeof(SceneManager), nameof(SceneManager.Register), nameof(SceneManager.Reset), "get_ScenePathFormat", "set_ScenePathFormat");
         Hide(typeof(Template), nameof(Template.Parse));

@@ -76,6 +76,7 @@ public static class LuaRegistrations
         LuaExports.Hide(typeof(ConfigLevelsChallenge), nameof(ConfigLevelsChallenge.SaveCfg));
         // Content and data paths, the bundle offset, the version table as a whole.
         LuaExports.Hide(typeof(BundleDownloader), "get_DownloadFolder");
+        LuaExports.Hide(typeof(BundleLoader), nameof(BundleLoader.MountForLoadType));
         LuaExports.Hide(typeof(BundleVersion), "get_LocalFilePath", nameof(BundleVersion.bundleVersionDic));
         LuaExports.Hide(typeof(ResEncoder), nameof(ResEncoder.maingame));
         // Singletons are read through Instance; their fields are not the scripts' to replace.

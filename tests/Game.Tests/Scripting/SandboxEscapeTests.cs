@@ -84,6 +84,8 @@ public sealed class SandboxEscapeTests : IDisposable
     [InlineData("CS.Engine.Application.Quit(3)")]
     [InlineData("CS.Engine.Input.SetKey(CS.Engine.KeyCode.Space, true)")]
     [InlineData("CS.UIManager.instance = nil")]
+    [InlineData("CS.LuaManager.Instance.GameObject:SendMessage('OnDestroy', nil)")]
+    [InlineData("CS.LuaManager.Instance.GameObject:SendMessage('StartSequence', nil)")]
     // Reading and writing through links out of the data folder.
     [InlineData("return CS.FileHelper.ReadFileToBytes('secret')")]
     [InlineData("return CS.Helper.LoadFile('out/secret.txt')")]
