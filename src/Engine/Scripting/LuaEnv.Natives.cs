@@ -53,7 +53,7 @@ public sealed unsafe partial class LuaEnv
     {
         try
         {
-            string text = ex is LuaException le ? le.Message : Describe(ex);
+            string text = ex is LuaException le ? le.Message : HideFolders(Describe(ex));
             if (ex is not LuaException)
             {
                 lastCause = ex;
@@ -69,6 +69,16 @@ public sealed unsafe partial class LuaEnv
             lua_settop(L, 0);
             return 0;
         }
+    }
+
+    /// <summary>A native error text as scripts see it: the data and content folders' locations are not shown.</summary>
+    internal static string HideFolders(string text)
+    {
+        text = Replace(text, Path.TrimEndingDirectorySeparator(AppPaths.PersistentDataPath), "<data>");
+        return Replace(text, Path.TrimEndingDirectorySeparator(AppPaths.ContentRoot), "<content>");
+
+        static string Replace(string text, string folder, string shown) =>
+            folder.Length > 1 ? text.Replace(folder, shown, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase) : text;
     }
 
     private static string Describe(Exception ex) => ex switch

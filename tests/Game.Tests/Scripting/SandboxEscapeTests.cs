@@ -111,6 +111,18 @@ public sealed class SandboxEscapeTests : IDisposable
         Assert.False(scene.Env.IsDisposed);
     }
 
+    [Theory]
+    [InlineData("CS.FileHelper.ReadFileToBytes('missing')")]
+    [InlineData("CS.Helper.LoadFile('nothing/here')")]
+    [InlineData("CS.FileHelper.WriteFileByBytes('no-such-folder', 'x', 'y')")]
+    public void NativeErrorsDoNotShowScriptsWhereTheFoldersAre(string attempt)
+    {
+        var ex = Assert.Throws<LuaException>(() => scene.Env.DoString(attempt, "probe"));
+
+        Assert.DoesNotContain(scene.Folders.Root, ex.Message, StringComparison.Ordinal);
+        Assert.Contains("<data>", ex.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheGamesOwnSettingsStayOpenToScriptsAndWipingThemKeepsTheNativeOnes()
     {
