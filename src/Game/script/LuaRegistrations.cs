@@ -50,11 +50,12 @@ public static class LuaRegistrations
     ];
 
     // Game types without a registration of their own that the scripts reach through the exported
-    // classes: the server list, the path grids, the table loaders, the polyline's records, and
-    // the local-run switches the sample scripts read.
+    // classes or by name: the server list, the path grids, the table loaders, the polyline's
+    // records, the Arabic text shaper, and the local-run switches the sample scripts read.
     private static readonly Type[] Reached =
     [
         typeof(IPConfig), typeof(PathManager), typeof(PathData), typeof(CellPos), typeof(PointInfo), typeof(LineInfo), typeof(LocalPlay),
+        typeof(ArabicShaper),
         typeof(ConfigGlobal), typeof(ConfigEquip), typeof(ConfigEquipQualityBuff), typeof(ConfigSkill), typeof(ConfigBullet), typeof(ConfigAoe),
         typeof(ConfigBuff), typeof(ConfigEnemy), typeof(ConfigLevelsMain), typeof(ConfigLevelsChallenge), typeof(ConfigPet),
     ];
