@@ -36,7 +36,7 @@ public static partial class LuaExports
             typeof(TextureWrapMode), typeof(Material), typeof(Camera), typeof(CameraClearFlags), typeof(TextMesh), typeof(Light), typeof(LightType),
             typeof(TrailRenderer));
         Hide(typeof(SpriteAtlas), nameof(SpriteAtlas.Parse));
-        Hide(typeof(Material), nameof(Material.Parse));
+        Hide(typeof(Material), nameof(Material.Parse), nameof(Material.GetVariantKeywords));
 
         // Tilemaps and post-processing.
         ExportByFullName(typeof(Tile), typeof(Tilemap), typeof(ColorGrading), typeof(PostProcessVolume));
