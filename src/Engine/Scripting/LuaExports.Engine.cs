@@ -33,7 +33,8 @@ public static partial class LuaExports
 
         // Rendering the UI and the meta-game draw with.
         ExportByFullName(typeof(Sprite), typeof(SpriteRenderer), typeof(SpriteDrawMode), typeof(SpriteAtlas), typeof(Texture2D), typeof(FilterMode),
-            typeof(TextureWrapMode), typeof(Material), typeof(Camera), typeof(CameraClearFlags), typeof(TextMesh), typeof(Light), typeof(LightType),
+            typeof(TextureWrapMode), typeof(Material), typeof(Camera), typeof(CameraClearFlags), typeof(TextMesh), typeof(ScreenText), typeof(TextAlignment),
+            typeof(Light), typeof(LightType),
             typeof(TrailRenderer));
         Hide(typeof(SpriteAtlas), nameof(SpriteAtlas.Parse));
         Hide(typeof(Material), nameof(Material.Parse), nameof(Material.GetVariantKeywords));
