@@ -36,6 +36,8 @@ public sealed class OfflineFightTests
         Assert.True(StartCamera.ActiveSelf);
         Assert.Null(UIManager.Instance!.Get("JoystickFight"));
         Assert.Empty(play.Log.Messages(LogLevel.Error));
+        // A script error in a frame step is logged as an exception.
+        Assert.Empty(play.Log.Messages(LogLevel.Exception));
     }
 
     [Fact]
