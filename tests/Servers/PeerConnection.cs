@@ -24,18 +24,26 @@ public sealed class PeerConnection : IDisposable
         this.client = client;
         client.NoDelay = true;
         stream = client.GetStream();
+        Remote = client.Client.RemoteEndPoint?.ToString() ?? "";
     }
 
     public TcpClient Client => client;
 
-    /// <summary>Reads one packet; throws <see cref="EndOfStreamException"/> when the client closed.</summary>
-    public async Task<Packet> ReadPacketAsync(TimeSpan? timeout = null)
+    /// <summary>"127.0.0.1:port" of the client's end, for log lines.</summary>
+    public string Remote { get; }
+
+    /// <summary>
+    /// Reads one packet; throws <see cref="EndOfStreamException"/> when the client closed and
+    /// <see cref="InvalidDataException"/> for a negative length or one above <paramref name="maxBodyLength"/>.
+    /// </summary>
+    public async Task<Packet> ReadPacketAsync(TimeSpan? timeout = null, int maxBodyLength = int.MaxValue)
     {
         using var cts = new CancellationTokenSource(timeout ?? DefaultTimeout);
         await stream.ReadExactlyAsync(head, cts.Token).ConfigureAwait(false);
         uint id = BinaryPrimitives.ReadUInt32LittleEndian(head);
         int length = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
         if (length < 0) throw new InvalidDataException("negative body length " + length);
+        if (length > maxBodyLength) throw new InvalidDataException("body length " + length + " above " + maxBodyLength);
         var body = new byte[length];
         await stream.ReadExactlyAsync(body, cts.Token).ConfigureAwait(false);
         return new Packet(id, body);
@@ -44,8 +52,22 @@ public sealed class PeerConnection : IDisposable
     public async Task<Server_Request> ReadEnvelopeAsync(TimeSpan? timeout = null) =>
         (await ReadPacketAsync(timeout).ConfigureAwait(false)).Envelope;
 
-    /// <summary>Frames a body with this side's running number (1, 2, ...).</summary>
-    public Task SendBodyAsync(byte[] body) => SendRawAsync(Framing.Frame(nextId++, body));
+    /// <summary>Frames a body with this side's running number (1, 2, ...); concurrent senders get numbers in the order they write.</summary>
+    public async Task SendBodyAsync(byte[] body)
+    {
+        using var cts = new CancellationTokenSource(DefaultTimeout);
+        await writeGate.WaitAsync(cts.Token).ConfigureAwait(false);
+        try
+        {
+            var frame = Framing.Frame(nextId++, body);
+            await stream.WriteAsync(frame, cts.Token).ConfigureAwait(false);
+            await stream.FlushAsync(cts.Token).ConfigureAwait(false);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
 
     public Task SendAsync(IMessage msg) => SendBodyAsync(Framing.Envelope(msg));
 
