@@ -111,8 +111,8 @@ public sealed class CoopRelayTests : IDisposable
     public void RelayOutsideACoopFightGoesNowhere()
     {
         A.Send(CoopKit.Update(A.Guid, 1));
-        B.Send(new C2G_FightMulti_IsHost());
-        Assert.False(B.Next<G2C_FightMulti_IsHost>().IsHost);
+        A.Send(new C2G_FightMulti_IsHost());
+        Assert.False(A.Next<G2C_FightMulti_IsHost>().IsHost);
         Assert.Equal(1, Server.Relayed("G2G_FightMulti_HeroUpdate").Refused);
     }
 
@@ -174,6 +174,8 @@ public sealed class CoopRelayTests : IDisposable
 
         // the host's saves count from now on, the rejoiner's do not
         A.Send(new C2G_FightSave { Time = 5 });
+        A.Send(new C2G_FightMulti_IsHost());
+        A.Next<G2C_FightMulti_IsHost>();
         B.Send(new C2G_FightSave { Time = 70 });
         B.Send(new C2G_FightMulti_IsHost());
         B.Next<G2C_FightMulti_IsHost>();

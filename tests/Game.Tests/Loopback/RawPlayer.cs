@@ -1,10 +1,9 @@
 using System.Buffers.Binary;
 using System.Net.Sockets;
-using System.Threading.Channels;
+using System.Collections.Concurrent;
 using Google.Protobuf;
 using PbGame;
 using Servers;
-using Task = System.Threading.Tasks.Task;
 
 namespace Game.Tests.Loopback;
 
@@ -18,8 +17,8 @@ public sealed class RawPlayer : IDisposable
 
     private readonly TcpClient client = new();
     private readonly NetworkStream stream;
-    private readonly Channel<(string Method, byte[] Body)> inbox = Channel.CreateUnbounded<(string, byte[])>();
-    private readonly CancellationTokenSource stop = new();
+    private readonly BlockingCollection<(string Method, byte[] Body)> inbox = [];
+    private volatile bool stopping;
     private uint nextId = 1;
 
     public RawPlayer(int port)
@@ -27,7 +26,8 @@ public sealed class RawPlayer : IDisposable
         client.NoDelay = true;
         client.Connect("127.0.0.1", port);
         stream = client.GetStream();
-        _ = Task.Run(ReadLoop);
+        // a thread of its own: the reads never wait for the thread pool the server runs on
+        new Thread(ReadLoop) { IsBackground = true, Name = "raw player" }.Start();
     }
 
     /// <summary>The account guid of the last login answer.</summary>
@@ -38,24 +38,24 @@ public sealed class RawPlayer : IDisposable
     /// <summary>True once the server closed the connection.</summary>
     public bool ClosedByServer { get; private set; }
 
-    private async Task ReadLoop()
+    private void ReadLoop()
     {
         var head = new byte[Framing.HeadLength];
         try
         {
             while (true)
             {
-                await stream.ReadExactlyAsync(head, stop.Token);
+                stream.ReadExactly(head);
                 int length = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
                 var body = new byte[length];
-                await stream.ReadExactlyAsync(body, stop.Token);
-                inbox.Writer.TryWrite((Server_Request.Parser.ParseFrom(body).Method, body));
+                stream.ReadExactly(body);
+                inbox.Add((Server_Request.Parser.ParseFrom(body).Method, body));
             }
         }
-        catch (Exception ex) when (ex is IOException or EndOfStreamException or OperationCanceledException or ObjectDisposedException or SocketException)
+        catch (Exception ex) when (ex is IOException or EndOfStreamException or ObjectDisposedException or SocketException or InvalidOperationException)
         {
-            ClosedByServer = !stop.IsCancellationRequested;
-            inbox.Writer.TryComplete();
+            ClosedByServer = !stopping;
+            inbox.CompleteAdding();
         }
     }
 
@@ -70,19 +70,9 @@ public sealed class RawPlayer : IDisposable
     /// <summary>The next envelope as it came (method and serialized envelope); throws when none comes in time or the connection ended.</summary>
     public (string Method, byte[] Body) NextRaw()
     {
-        using var cts = new CancellationTokenSource(Wait);
-        try
-        {
-            return inbox.Reader.ReadAsync(cts.Token).AsTask().GetAwaiter().GetResult();
-        }
-        catch (ChannelClosedException)
-        {
-            throw new InvalidOperationException("the server closed the connection");
-        }
-        catch (OperationCanceledException)
-        {
-            throw new TimeoutException("nothing arrived within " + Wait);
-        }
+        if (inbox.TryTake(out var item, Wait)) return item;
+        if (inbox.IsCompleted) throw new InvalidOperationException("the server closed the connection");
+        throw new TimeoutException("nothing arrived within " + Wait);
     }
 
     /// <summary>The next envelope, which must carry a <typeparamref name="T"/>.</summary>
@@ -111,9 +101,8 @@ public sealed class RawPlayer : IDisposable
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (clock.Elapsed < Wait)
         {
-            if (inbox.Reader.Completion.IsCompleted) return ClosedByServer;
-            while (inbox.Reader.TryRead(out _)) { }
-            inbox.Reader.Completion.Wait(TimeSpan.FromMilliseconds(50));
+            inbox.TryTake(out _, TimeSpan.FromMilliseconds(50));
+            if (inbox.IsCompleted) return ClosedByServer;
         }
         return false;
     }
@@ -121,7 +110,7 @@ public sealed class RawPlayer : IDisposable
     /// <summary>Drops the connection as a killed program does.</summary>
     public void Dispose()
     {
-        stop.Cancel();
+        stopping = true;
         client.Dispose();
     }
 }
