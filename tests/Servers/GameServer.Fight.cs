@@ -8,6 +8,9 @@ namespace Servers;
 // clients send, the end with its answer, leaving and continuing.
 public sealed partial class GameServer
 {
+    /// <summary>The most reports kept; later ones are answered as usual but not kept.</summary>
+    public const int MaxReports = 100_000;
+
     private readonly List<FightReport> reports = [];
     private readonly Dictionary<ulong, FightState> fightOf = [];
 
@@ -150,6 +153,12 @@ public sealed partial class GameServer
         Route(C2G_FightMulti_IsHost.Parser, OnIsHost);
     }
 
+    private void Keep(Session s, IMessage report)
+    {
+        if (reports.Count < MaxReports) reports.Add(new FightReport(s.Guid, report));
+        else WarnOnce("reports", $"{MaxReports} reports kept: later ones are not");
+    }
+
     // Under the gate: the fight a player takes part in and has not left, while it runs.
     private FightState? OpenFight(ulong guid) =>
         fightOf.TryGetValue(guid, out var f) && !f.Ended && !f.Left.Contains(guid) ? f : null;
@@ -210,7 +219,7 @@ public sealed partial class GameServer
         {
             // the one who comes back mirrors; the partner runs the world from here on
             fight.Host = fight.PartnerOf(s.Guid);
-            fight.Held.Remove(s.Guid);
+            fight.Held.Clear();
             Send(s, new G2C_FightContinue_Multi { IsOK = true, FightData = record });
         }
         else
@@ -231,7 +240,7 @@ public sealed partial class GameServer
 
     private void OnSave(Session s, C2G_FightSave save)
     {
-        reports.Add(new FightReport(s.Guid, save));
+        Keep(s, save);
         if (Simulated(s, "a save") is not { } fight) return;
         var r = fight.Record;
         if (save.FightPlayerData.Count > 0)
@@ -263,7 +272,7 @@ public sealed partial class GameServer
 
     private void OnSaveSupply(Session s, C2G_FightSaveSupply save)
     {
-        reports.Add(new FightReport(s.Guid, save));
+        Keep(s, save);
         if (Simulated(s, "a supply save") is not { } fight) return;
         fight.Record.SuppluHpNum = save.SupplyHpNum;
         fight.Record.SupplyMagnetNum = save.SupplyMagnetNum;
@@ -271,7 +280,7 @@ public sealed partial class GameServer
 
     private void OnUseEquipQualityBuff(Session s, C2G_FightUseEquipQualityBuff use)
     {
-        reports.Add(new FightReport(s.Guid, use));
+        Keep(s, use);
         if (s.Account == null || CurrentFight(s.Guid) is not { } fight) return;
         foreach (var p in fight.Record.FightPlayerData)
         {
@@ -296,7 +305,7 @@ public sealed partial class GameServer
 
     private void OnFightEnd(Session s, C2G_FightEnd end)
     {
-        reports.Add(new FightReport(s.Guid, end));
+        Keep(s, end);
         var fight = s.Account == null ? null : CurrentFight(s.Guid);
         if (fight == null || fight.Ended)
         {

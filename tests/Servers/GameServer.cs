@@ -22,6 +22,9 @@ public sealed partial class GameServer : IDisposable
     public const ulong AccountGuid = 10001;
     public const string RoleName = "Hero";
 
+    /// <summary>The most accounts the server makes; a login that would need one more is refused.</summary>
+    public const int MaxAccounts = 10_000;
+
     /// <summary>Messages waiting for one connection's socket; a client that lets more pile up is closed.</summary>
     public const int OutboxCapacity = 8192;
 
@@ -209,8 +212,8 @@ public sealed partial class GameServer : IDisposable
 
     private Session? Online(ulong guid) => online.TryGetValue(guid, out var s) && !s.Closed ? s : null;
 
-    // Under the gate: the account a login asks for.
-    private PlayerAccount Choose(ulong guid, string forced)
+    // Under the gate: the account a login asks for; null when no more can be made.
+    private PlayerAccount? Choose(ulong guid, string forced)
     {
         if (guid != 0)
         {
@@ -225,9 +228,14 @@ public sealed partial class GameServer : IDisposable
         return Make(null);
     }
 
-    private PlayerAccount Make(string? forced)
+    private PlayerAccount? Make(string? forced)
     {
         int n = accounts.Count;
+        if (n >= MaxAccounts)
+        {
+            WarnOnce("accounts", $"{MaxAccounts} accounts made: no more");
+            return null;
+        }
         var a = new PlayerAccount(AccountGuid + (ulong)n, n == 0 ? RoleName : RoleName + (n + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), forced);
         accounts.Add(a);
         return a;
@@ -267,7 +275,11 @@ public sealed partial class GameServer : IDisposable
                 s.Peer.Close();
                 return;
         }
-        var a = Choose(login.Guid, login.ForceAccount);
+        if (Choose(login.Guid, login.ForceAccount) is not { } a)
+        {
+            Send(s, new G2C_Login { ErrorId = 1 });
+            return;
+        }
         Bind(s, a);
         Interlocked.Increment(ref logins);
         Send(s, LoginAnswer(a, Now(), online.Count));
@@ -275,7 +287,11 @@ public sealed partial class GameServer : IDisposable
 
     private void OnReconnect(Session s, C2G_Reconnect reconnect)
     {
-        var a = Choose(reconnect.Guid, "");
+        if (Choose(reconnect.Guid, "") is not { } a)
+        {
+            Send(s, new G2C_Reconnect());
+            return;
+        }
         Bind(s, a);
         Interlocked.Increment(ref logins);
         Send(s, new G2C_Reconnect { IsOk = true, NewData = LoginAnswer(a, Now(), online.Count), CanContinueFight = OpenFight(a.Guid) != null });
