@@ -15,6 +15,13 @@ public sealed class CoopRelayTests : IDisposable
 
     public void Dispose() => kit.Dispose();
 
+    // Everything the player sent before has been handled once the answer to a poll is back.
+    private static void Sync(RawPlayer player)
+    {
+        player.Send(new C2G_FightMulti_IsHost());
+        player.Next<G2C_FightMulti_IsHost>();
+    }
+
     [Fact]
     public void AnInviteAndItsConfirmMakeARoomThatBothAreToldOfAndThatCanBeRemoved()
     {
@@ -37,6 +44,22 @@ public sealed class CoopRelayTests : IDisposable
         Assert.Equal(A.Guid, B.Next<G2C_LevelsEnterMulti_RemoveRoom>().HostGuid);
         Assert.Equal(A.Guid, A.Next<G2C_LevelsEnterMulti_RemoveRoom>().HostGuid);
         Assert.Null(Server.RoomOfPlayer(A.Guid));
+    }
+
+    [Fact]
+    public void TwoOffersOfOneLevelForAutomaticJoiningMakeARoom()
+    {
+        A.Send(new C2G_LevelsEnterMulti_HostAutoJoin { LevelId = 2 });
+        A.Send(new C2G_LevelsEnterMulti_QuitHostAutoJoin());
+        Sync(A);
+        B.Send(new C2G_LevelsEnterMulti_HostAutoJoin { LevelId = 2 });
+        Sync(B);
+        A.Send(new C2G_LevelsEnterMulti_HostAutoJoin { LevelId = 2 });
+
+        var room = A.Next<G2C_LevelsEnterMulti_AddRoom>();
+        Assert.Equal(room, B.Next<G2C_LevelsEnterMulti_AddRoom>());
+        // A withdrew its first offer, so B offered first and hosts
+        Assert.Equal((B.Guid, A.Guid, 2), (room.HostGuid, room.GuestGuid, room.LevelsId));
     }
 
     [Fact]
