@@ -413,7 +413,11 @@ public sealed partial class Fight
         foreach (var id in p.SkillIds)
         {
             h.AddSkill(id);
-            if (id is >= 2041 and <= 2045 && h.GetSkill(id) is { } s) s.Release();
+            if (id is >= 2041 and <= 2045 && h.GetSkill(id) is { } s)
+            {
+                s.Release();
+                s.releaseNum--;
+            }
         }
 
         InitHeroPets(m, p, role, h);

@@ -43,8 +43,9 @@ public static class LuaRegistrations
         typeof(UITableViewControl), typeof(UIScrollViewAutoCenter), typeof(LinesForUGUI),
         // Paths.
         typeof(PathFinder),
-        // The fight.
-        typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleSpriteManager), typeof(EffectManager),
+        // The fight, its roles and frame-animated bodies.
+        typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleBase.ESate), typeof(AnimBase), typeof(RoleAnim),
+        typeof(RoleSpriteManager), typeof(EffectManager),
         // Platform services.
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
     ];

@@ -1,26 +1,28 @@
+using Engine;
 using PbGame;
 
 namespace Game;
 
 /// <summary>
-/// A buff on a role, ordinary or granted by equipment quality, reused through
-/// <see cref="BuffManager"/>'s pools. This holds what the set-up needs: the record, the holder and
-/// the scratch values; the effects of each kind come with the buff system.
+/// A modifier on one role: here only the least the role base needs of it (durations, intervals,
+/// the effect object, and the kinds that change the role's factors, heal, stun or grant a skill).
 /// </summary>
 public sealed partial class Buff
 {
     public int id;
-    public CfgNewBuff? cfg;
+    public CfgNewBuff cfg = null!;
     public RoleBase? role;
+    public float Duration;
+    public float Interval;
+    public GameObject? effectGo;
     public bool isEquipQualityBuff;
-    public float TmpFloat;
     public int TmpValue;
+    public float TmpFloat;
 
-    /// <summary>Takes an idle buff of that id from the pool, or makes one, and starts it on the role.</summary>
     public static Buff CreateBuff(int id, RoleBase role, bool isEquipQualityBuff)
     {
         var buff = BuffManager.Instance?.GetPool(id);
-        if (buff == null)
+        if (buff is null)
         {
             buff = new Buff();
             buff.Init(id);
@@ -29,24 +31,109 @@ public sealed partial class Buff
         return buff;
     }
 
-    public void Init(int buffId)
+    public void Init(int id)
     {
-        id = buffId;
-        cfg = ConfigManager.Current.cfgBuff.GetCfg(buffId);
+        this.id = id;
+        cfg = ConfigManager.Current.cfgBuff.GetCfg(id);
     }
 
-    public void Do(RoleBase holder, bool equipQuality)
+    public void Do(RoleBase role, bool isEquipQualityBuff)
     {
-        role = holder;
-        isEquipQualityBuff = equipQuality;
-        TmpFloat = 0f;
-        TmpValue = 0;
+        this.role = role;
+        this.isEquipQualityBuff = isEquipQualityBuff;
+        Duration = cfg.Duration;
+        Interval = cfg.Interval;
+        Apply(role, cfg.Value);
+        if (cfg.ShowEffect) ShowEffect(role);
     }
 
-    /// <summary>Ends the buff and hands it back to the pool.</summary>
+    public void Update()
+    {
+        var holder = role;
+        if (holder is null) return;
+        float dt = Time.DeltaTime;
+        if (Interval > 0)
+        {
+            Interval -= dt;
+            if (Interval <= 0)
+            {
+                Interval = cfg.Interval;
+                IntervalDo();
+            }
+        }
+        if (role is null || Duration <= 0) return;
+        Duration -= dt;
+        if (Duration > 0) return;
+        if (isEquipQualityBuff) holder.RemoveEquipQualityBuff(this);
+        else holder.RemoveBuff(id);
+    }
+
+    public void IntervalDo()
+    {
+        var holder = role;
+        if (holder is null) return;
+        if (cfg.Type == EBuff.CureHpRatio) holder.HP += Math.Max(1, RoleBase.ToInt(cfg.Value * holder.MaxHP));
+    }
+
     public void Clean()
     {
+        var holder = role;
+        if (effectGo is not null)
+        {
+            var fight = Fight.Instance;
+            var parent = EngineObject.IsAlive(fight) ? (id < 1000 ? fight!.heroSkillRootT : fight!.enemySkillRootT) : null;
+            if (EngineObject.IsAlive(effectGo)) effectGo.Transform.SetParent(parent, worldPositionStays: false);
+            BuffManager.Instance?.AddEffectPool(id, effectGo);
+            effectGo = null;
+        }
+        if (holder is not null) Apply(holder, -cfg.Value, ending: true);
         role = null;
         BuffManager.Instance?.AddPool(id, this);
+    }
+
+    // Start (v = Value) and end (v = -Value) of the kinds kept here.
+    private void Apply(RoleBase r, float v, bool ending = false)
+    {
+        switch (cfg.Type)
+        {
+            case EBuff.AttackRatio: r.AddAttackParam(v); break;
+            case EBuff.AoeDurationRatio: r.AddAoeDurationParam(v); break;
+            case EBuff.BulletSpeedRatio: r.AddBulletSpeedParam(v); break;
+            case EBuff.MaxHpRatio:
+                int before = r.MaxHP;
+                r.AddMaxHpParam(v);
+                if (ending) r.HP = r.HP;
+                else r.HP += RoleBase.ToInt(v * before);
+                break;
+            case EBuff.ScaleRatio: r.AddBulletScaleParam(v); r.AddAoeScaleParam(v); break;
+            case EBuff.AttackIntervalRatio: r.AddAttackIntervalParam(v); break;
+            case EBuff.MoveSpeedRatio: r.AddMoveSpeedParam(v); break;
+            case EBuff.AttackDecRatio: r.AddAttackDecParam(v); break;
+            case EBuff.ExpRatio: r.AddExpParam(v); break;
+            case EBuff.CureHp: if (!ending) r.HP += Math.Max(1, RoleBase.ToInt(v * r.MaxHP)); break;
+            case EBuff.Stun: if (ending) r.RemoveState(RoleBase.ESate.Stun); else r.AddState(RoleBase.ESate.Stun); break;
+            case EBuff.AoeScaleRatio: r.AddAoeScaleParam(v); break;
+            case EBuff.Equip12SpeedAoe: if (ending) r.RemoveSkill(RoleBase.ToInt(-v)); else r.AddSkill(RoleBase.ToInt(v)); break;
+            case EBuff.CritRatio: r.AddCritRatioParam(v); break;
+            case EBuff.BulletScaleRatio: r.AddBulletScaleParam(v); break;
+        }
+    }
+
+    private void ShowEffect(RoleBase holder)
+    {
+        var go = BuffManager.Instance?.GetEffectPool(id);
+        if (go is null)
+        {
+            var path = "Assets/RawResources/Fight/FightBuff/Buff" + id + "/Buff" + id;
+            var template = ResourceManager.LoadGameObject(path);
+            if (template is null)
+            {
+                Logger.LogError("找不到资源：" + path);
+                return;
+            }
+            go = template.Instantiate();
+        }
+        go.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        effectGo = go;
     }
 }

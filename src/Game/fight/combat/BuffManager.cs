@@ -2,12 +2,13 @@ using Engine;
 
 namespace Game;
 
-/// <summary>The fight scene's pools of idle buffs by buff id.</summary>
+/// <summary>The fight scene's pools of idle buffs and of their effect objects, by buff id.</summary>
 public sealed partial class BuffManager : Component
 {
     public static BuffManager? Instance { get; private set; }
 
     public readonly Dictionary<int, Queue<Buff>> poolDic = [];
+    public readonly Dictionary<int, Queue<GameObject>> buffEffectPoolDic = [];
 
     protected override void Awake() => Instance = this;
 
@@ -27,4 +28,33 @@ public sealed partial class BuffManager : Component
         }
         q.Enqueue(buff);
     }
+
+    /// <summary>An idle effect object of the buff id, activated; none when there is none. One destroyed meanwhile is dropped.</summary>
+    public GameObject? GetEffectPool(int id)
+    {
+        if (!buffEffectPoolDic.TryGetValue(id, out var queue)) return null;
+        while (queue.Count > 0)
+        {
+            var go = queue.Dequeue();
+            if (!IsAlive(go)) continue;
+            go.SetActive(true);
+            return go;
+        }
+        return null;
+    }
+
+    public void AddEffectPool(int id, GameObject go)
+    {
+        if (!IsAlive(go)) return;
+        go.SetActive(false);
+        if (!buffEffectPoolDic.TryGetValue(id, out var queue))
+        {
+            queue = new Queue<GameObject>();
+            buffEffectPoolDic[id] = queue;
+        }
+        queue.Enqueue(go);
+    }
+
+    /// <summary>Idle effect objects of a buff id (tests).</summary>
+    public int EffectPoolCount(int id) => buffEffectPoolDic.TryGetValue(id, out var queue) ? queue.Count : 0;
 }

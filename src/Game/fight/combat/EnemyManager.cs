@@ -14,6 +14,9 @@ public sealed partial class EnemyManager : Component
     public readonly Dictionary<Collider2D, Enemy> enemyColliderDic = [];
     public ulong curGuidIdx;
 
+    /// <summary>The boss arena object while at least one boss lives; knock-backs stay inside it.</summary>
+    public GameObject? bossBounds;
+
     public Enemy? CurBoss => BossList.Count > 0 ? BossList[0] : null;
 
     protected override void Awake() => Instance = this;

@@ -153,7 +153,7 @@ public sealed partial class Hero : RoleBase
             : new Color(238 / 255f, 0f, 0f, 1f);
     }
 
-    public void SetCD(float per)
+    public override void SetCD(float per)
     {
         if (CDSr == null) return;
         CDSr.Size = new Vector2(MathF.Max(per, 0f) * hpWide, CDSr.Size.Y);

@@ -1,163 +1,139 @@
-using System.Numerics;
 using Engine;
 using PbGame;
 
 namespace Game;
 
-// The least of the role base that the fight set-up needs; the role base proper replaces this file.
-public abstract partial class RoleBase : Component
+/// <summary>
+/// The common base of everything that fights: the hero and every enemy. Holds the role's identity,
+/// stats with their factors, hit points, counted states, skills, ordinary buffs and equipment
+/// quality buffs, the pause and death flags, the facing and the weapon root, the knock-back and the
+/// gate of the move action, and drives them each frame in a fixed order. Main thread only.
+/// </summary>
+public partial class RoleBase : Component
 {
+    /// <summary>Counted states: a state is on while its entry exists.</summary>
     public enum ESate
     {
         Stun = 0,
     }
 
+    // Body parts, set in the role's template.
     public Rigidbody2D? RigidBody;
     public SpriteRenderer? Display;
     public Transform? BodyCenter;
+    /// <summary>Pivot that turns the weapon towards the facing; may be absent.</summary>
     public Transform? WeaponRoot;
-    public SpriteRenderer? Weapon;
+    [LuaHidden] public SpriteRenderer? Weapon;
     public Transform? GunPoint;
+    /// <summary>Holds every collider of the role; switched off as a whole at death.</summary>
     public GameObject? CollidersRoot;
     public Collider2D? ColliderHit;
-    public AudioSource? SE;
+    [LuaHidden] public AudioSource? SE;
 
     public bool isDead;
-    public bool isPause;
-    public ulong Guid;
-    public int BaseMaxHP;
-    private float maxHpParam = 1f;
-    private int hp;
-    public int BaseAttack;
-    private float attackParam = 1f;
-    public int BaseDefend;
-    public int BaseFoodRecovery;
-    public int BaseMoveSpeed;
-    private float moveSpeedParam = 1f;
-    public float ExpParam = 1f;
-    public Vector2 dir = new(0, -1);
+    /// <summary>The role itself when it is a hero of a co-op fight, else null.</summary>
+    [LuaHidden] public Hero? multiHero;
+    [LuaHidden] public bool isPause;
 
-    public readonly Dictionary<ESate, int> stateDic = [];
-    public readonly Dictionary<int, Skill> skillDic = [];
-    public readonly Dictionary<int, Buff> buffDic = [];
-    public readonly Dictionary<int, List<Buff>> equipQualityBuffDic = [];
+    [LuaHidden] public readonly Dictionary<ESate, int> stateDic = [];
+    [LuaHidden] public readonly Dictionary<int, Skill> skillDic = [];
+    [LuaHidden] public readonly Dictionary<int, Buff> buffDic = [];
+    [LuaHidden] public readonly List<Buff> buffValueList = [];
+    [LuaHidden] public readonly Dictionary<int, List<Buff>> equipQualityBuffDic = [];
+    [LuaHidden] public readonly List<Buff> equipQualityBuffValueList = [];
 
-    public bool enableMoveAction;
-    public float delayMoveAction;
+    // Scratch of the passes and of the removals by a copy of the held ids: filled and emptied in
+    // place, so the frame step allocates nothing.
+    private readonly List<Skill> skillValueList = [];
+    private readonly List<List<Buff>> equipQualityStackList = [];
+    private readonly List<int> skillIdScratch = [];
+    private readonly List<int> buffIdScratch = [];
+    // Apart from the passes' lists: a death inside a pass must not empty the list being walked.
+    private readonly List<List<Buff>> removeStackScratch = [];
+    private readonly List<Buff> removeBuffScratch = [];
 
-    public float MaxHpParam { get => maxHpParam; set => maxHpParam = MathF.Max(0f, value); }
-    public float AttackParam { get => attackParam; set => attackParam = MathF.Max(0f, value); }
-    public float MoveSpeedParam { get => moveSpeedParam; set => moveSpeedParam = MathF.Max(0.2f, value); }
-    public int MaxHP => (int)(MaxHpParam * BaseMaxHP);
-    public int HP { get => hp; set => hp = Math.Min(MaxHP, value); }
-    public int Attack => (int)(AttackParam * BaseAttack);
-    public int Defend => BaseDefend;
-    public int FoodRecovery => BaseFoodRecovery;
-    public float MoveSpeed => MoveSpeedParam * (BaseMoveSpeed / 100f);
-    public Vector2 Dir { get => dir; set => dir = value; }
-
-    public bool IsPause
+    public RoleBase()
     {
-        get => (Fight.Instance is { } f && f.pauseFight) || isPause;
-        set => isPause = value;
+        controlWeaponRoot = true;
+        onBeatBackComplete = () => beatBackAnim = null;
     }
 
+    /// <summary>Called by the hero and the enemy when their component starts.</summary>
+    [LuaHidden]
+    public void BaseInit()
+    {
+        if (ColliderHit is not null) InitCollider(ColliderHit);
+        else Logger.LogError($"role '{Name}' has no ColliderHit: it cannot be hit");
+        var fight = Fight.Instance;
+        multiHero = IsAlive(fight) && fight!.fightData?.FightType == EFightType.Multiple ? this as Hero : null;
+    }
+
+    /// <summary>Prepares the role for a new life: hero creation, or an enemy taken from its pool.</summary>
     public void InitData(ulong guid, int hp, int attack, int defend, int foodRecovery, int moveSpeed)
     {
         IsPause = false;
         isDead = false;
-        CollidersRoot?.SetActive(true);
-        MoveSpeedParam = 1f;
-        ExpParam = 1f;
-        MaxHpParam = 1f;
-        AttackParam = 1f;
-        Guid = guid;
+        if (CollidersRoot is not null) CollidersRoot.SetActive(true);
+        MoveSpeedParam = 1;
+        BulletSpeedParam = 1;
+        BulletScaleParam = 1;
+        AoeDurationParam = 1;
+        AoeScaleParam = 1;
+        ExpParam = 1;
         BaseMaxHP = hp;
-        this.hp = hp;
-        BaseAttack = attack;
+        MaxHpParam = 1;
+        Guid = guid;
         BaseDefend = defend;
         BaseFoodRecovery = foodRecovery;
         BaseMoveSpeed = moveSpeed;
-        dir = new Vector2(0, -1);
+        controlWeaponRoot = true;
+        HP = hp;
+        BaseAttack = attack;
+        AttackParam = 1;
+        AttackIntervalParam = 1;
+        AttackDecParam = 1;
+        CritRatioParam = 0;
+        Dir = new System.Numerics.Vector2(0, -1);
         stateDic.Clear();
-        ClearSkill();
-        foreach (var id in buffDic.Keys.ToArray()) RemoveBuff(id);
-        foreach (var list in equipQualityBuffDic.Values)
+        skillDic.Clear();
+        buffDic.Clear();
+        buffValueList.Clear();
+    }
+
+    /// <summary>Every object entering the collider calls <see cref="TriggerEnter"/> with it.</summary>
+    [LuaHidden]
+    public virtual void InitCollider(Collider2D collider)
+    {
+        var forwarder = collider.GetComponent<ColliderEvent2D>();
+        if (forwarder is null)
         {
-            foreach (var b in list) b.Clean();
-            list.Clear();
+            Logger.LogWarning($"role '{Name}': collider '{collider.Name}' has no ColliderEvent2D; one is added");
+            forwarder = collider.GameObject.AddComponent<ColliderEvent2D>();
         }
-        equipQualityBuffDic.Clear();
+        forwarder.onTriggerEnter = other => TriggerEnter(collider, other);
     }
 
-    public virtual void InitMoveAction()
+    [LuaHidden]
+    public void CleanCollider(Collider2D collider)
     {
-        enableMoveAction = true;
-        delayMoveAction = 0f;
+        var forwarder = collider.GetComponent<ColliderEvent2D>();
+        if (forwarder is not null) forwarder.onTriggerEnter = null;
     }
 
-    public virtual void Dead() => isDead = true;
+    [LuaHidden]
+    public virtual void TriggerEnter(Collider2D thisCol, Collider2D col) => Logger.Log($"TriggerEnter {thisCol.Name} {col.Name}");
 
-    public void AddSkill(int id)
+    [LuaHidden]
+    public virtual void TriggerExit(Collider2D thisCol, Collider2D col) => Logger.Log($"TriggerExit {thisCol.Name} {col.Name}");
+
+    /// <summary>Shows the cooldown of the weapon skill; the hero's HUD replaces it.</summary>
+    public virtual void SetCD(float per) { }
+
+    /// <summary>The role's own animation step, first in the frame step; the hero and the enemy replace it.</summary>
+    public virtual void UpdateAnim() { }
+
+    public void PlaySE(AudioClip? clip, float volume)
     {
-        if (skillDic.ContainsKey(id)) return;
-        CfgNewSkill cfg = ConfigManager.Current.cfgSkill.GetCfg(id);
-        if (cfg.BuffId != 0 && cfg.IsUseBuff)
-        {
-            AddBuff(cfg.BuffId);
-            return;
-        }
-        skillDic[id] = Skill.CreateSkill(id, this);
+        if (SE is not null) SE.PlayOneShot(clip, volume);
     }
-
-    public void RemoveSkill(int id)
-    {
-        if (!skillDic.Remove(id, out var skill)) return;
-        skill.Clean();
-        SkillManager.Instance?.AddPool(id, skill);
-    }
-
-    public void ClearSkill()
-    {
-        foreach (var id in skillDic.Keys.ToArray()) RemoveSkill(id);
-    }
-
-    public bool HasSkill(int id) => skillDic.ContainsKey(id);
-
-    public Skill? GetSkill(int id) => skillDic.GetValueOrDefault(id);
-
-    public List<int> GetAllSkillIdList() => [.. skillDic.Keys];
-
-    public Buff AddBuff(int id)
-    {
-        RemoveBuff(id);
-        var buff = Buff.CreateBuff(id, this, false);
-        buffDic[id] = buff;
-        return buff;
-    }
-
-    public void RemoveBuff(int id)
-    {
-        if (buffDic.Remove(id, out var buff)) buff.Clean();
-    }
-
-    public bool HasBuff(int id) => buffDic.ContainsKey(id);
-
-    public List<int> GetAllBuffIdList() => [.. buffDic.Keys];
-
-    public void AddEquipQualityBuff(int id)
-    {
-        if (!equipQualityBuffDic.TryGetValue(id, out var list))
-        {
-            list = [];
-            equipQualityBuffDic[id] = list;
-        }
-        list.Add(Buff.CreateBuff(id, this, true));
-    }
-
-    public Buff? GetEquipQualityBuff(int id) => equipQualityBuffDic.TryGetValue(id, out var list) && list.Count > 0 ? list[0] : null;
-
-    public bool HasEquipQualityBuff(int id) => equipQualityBuffDic.TryGetValue(id, out var list) && list.Count > 0;
-
-    public int GetEquipQualityBuffListCount(int id) => equipQualityBuffDic.TryGetValue(id, out var list) ? list.Count : 0;
 }

@@ -1,20 +1,22 @@
+using Engine;
 using PbGame;
 
 namespace Game;
 
 /// <summary>
-/// A skill held by a role, reused through <see cref="SkillManager"/>'s pools. This holds what the
-/// set-up needs: the record, the owner and the release count; releasing, cooldowns and what a skill
-/// fires come with the skill system.
+/// The releaser a role owns for one skill id: here only the least the role base needs of it (the
+/// cooldown and a buff release); bullets and area effects come with the skills themselves.
 /// </summary>
 public sealed partial class Skill
 {
     public readonly int id;
     public CfgNewSkill cfg;
     public RoleBase? role;
-
-    /// <summary>Releases left before the skill stops (0 = unlimited, as configured).</summary>
+    /// <summary>Releases left; -1 without limit.</summary>
     public int releaseNum;
+    public float cd;
+    public float waitCd;
+    public Buff? releaseControllBuff;
 
     public Skill(int id)
     {
@@ -22,7 +24,6 @@ public sealed partial class Skill
         cfg = ConfigManager.Current.cfgSkill.GetCfg(id);
     }
 
-    /// <summary>Takes an idle skill of that id from the pool, or makes one, and binds it to the role.</summary>
     public static Skill CreateSkill(int id, RoleBase role)
     {
         var skill = SkillManager.Instance?.GetPool(id) ?? new Skill(id);
@@ -30,14 +31,50 @@ public sealed partial class Skill
         return skill;
     }
 
-    public void Init(RoleBase owner)
+    public void Init(RoleBase role)
     {
-        role = owner;
-        releaseNum = cfg.ReleaseNum;
+        this.role = role;
+        cd = 0;
+        waitCd = 0;
+        releaseNum = cfg.ReleaseNum >= 1 ? cfg.ReleaseNum : -1;
     }
 
-    /// <summary>One release now; the count goes down by one.</summary>
-    public void Release() => releaseNum--;
+    public void Update()
+    {
+        var owner = role;
+        if (owner is null || releaseNum == 0) return;
+        float dt = Time.DeltaTime;
+        if (waitCd > 0)
+        {
+            waitCd -= dt;
+            return;
+        }
+        cd -= dt;
+        if (cfg.IsHeroWeapon) owner.SetCD(cfg.Cd == 0 ? 1 : 1 - cd / cfg.Cd);
+        if (cd > 0) return;
+        Release();
+        cd = cfg.Cd * owner.AttackIntervalParam;
+        waitCd = cfg.WaitCd;
+        if (releaseNum >= 1) releaseNum--;
+    }
 
-    public void Clean() => role = null;
+    public void Release()
+    {
+        var owner = role;
+        if (owner is null || cfg.BulletIdArr.Count > 0 || cfg.AoeIdArr.Count > 0 || cfg.BuffId == 0) return;
+        var buff = owner.AddBuff(cfg.BuffId);
+        if (cfg.IsControllBuff) releaseControllBuff = buff;
+    }
+
+    public void RolePause(bool isPause) { }
+
+    public void Clean()
+    {
+        if (releaseControllBuff is not null)
+        {
+            role?.RemoveBuff(releaseControllBuff.id);
+            releaseControllBuff = null;
+        }
+        role = null;
+    }
 }
