@@ -1,0 +1,105 @@
+using Engine;
+using PbGame;
+
+namespace Game.Tests.Fights;
+
+/// <summary>The sample pack's hero body and effects as the fight loads them, and what the scripts reach of roles and bodies.</summary>
+[Collection("World")]
+public sealed class FightBodySampleTests : IDisposable
+{
+    private readonly RoleScene scene = new();
+
+    public FightBodySampleTests()
+    {
+        AppPaths.ContentRoot = Path.Combine(RepoRoot(), "content");
+        Application.IsEditor = true; // the source content, as the editor reads it
+    }
+
+    public void Dispose()
+    {
+        Application.IsEditor = false;
+        scene.Dispose();
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Horde.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
+    [Fact]
+    public void TheSampleHeroBodyHasEveryFrameOfEveryDirection()
+    {
+        var cache = new GameObject("RoleSpriteManager").AddComponent<RoleSpriteManager>();
+        cache.InitLoad(1);
+        var seen = new HashSet<Sprite>();
+        for (int d = 0; d < 4; d++)
+        {
+            for (int f = 1; f <= 4; f++)
+            {
+                var sprite = cache.GetBodySprite(1, 1, (int)EAction.Walk, d, f);
+                Assert.NotNull(sprite);
+                Assert.Equal((24, 32), ((int)sprite.Rect.Width, (int)sprite.Rect.Height));
+                seen.Add(sprite);
+            }
+            // The standing drawing serves frames 2 and 4.
+            Assert.Same(cache.GetBodySprite(1, 1, 0, d, 2), cache.GetBodySprite(1, 1, 0, d, 4));
+        }
+        Assert.Equal(12, seen.Count);
+        Assert.Empty(scene.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("FightEffect_UpgradeShield")]
+    [InlineData("FightEffect_Revive")]
+    [InlineData("FightEffect_SupplyHp")]
+    [InlineData("FightEffect_GetReward")]
+    [InlineData("FightEffect_BossChestOpen")]
+    public void TheSampleEffectsComeFromThePool(string name)
+    {
+        var pool = new GameObject("EffectManager").AddComponent<EffectManager>();
+        var path = "Assets/RawResources/Fight/FightEffect/" + name + "/" + name;
+
+        var fx = pool.GetPool(path)!;
+        Assert.NotNull(fx.GetComponentInChildren<SpriteRenderer>()!.Sprite);
+        pool.AddPool(path, fx, 0);
+        Assert.Same(fx, pool.GetPool(path));
+        Assert.Empty(scene.Messages(LogLevel.Warning));
+        Assert.Empty(scene.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void ScriptsLoadBodiesAndDriveThemButReachNoWeaponOrHolderInternals()
+    {
+        LuaRegistrations.RegisterAll();
+        using var env = new LuaEnv();
+        new GameObject("RoleSpriteManager").AddComponent<RoleSpriteManager>();
+        var go = new GameObject("Display");
+        var anim = go.AddComponent<RoleAnim>();
+        anim.bodySr = go.AddComponent<SpriteRenderer>();
+        var role = scene.Role();
+        env.SetGlobal("anim", anim);
+        env.SetGlobal("role", role);
+
+        env.DoString("""
+            CS.RoleSpriteManager.Instance:InitLoad(1)
+            anim:SetId(1, 1)
+            anim.Dir = CS.PbGame.EDir.Left
+            anim.Action = CS.PbGame.EAction.Walk
+            anim.AnimSpeedScale = 2
+            anim.Play = true
+            role:AddState(CS.RoleBase.ESate.Stun)
+            """);
+        scene.Step();
+
+        Assert.NotNull(anim.bodySr.Sprite);
+        Assert.Equal((EDir.Left, EAction.Walk, 2f, 1), (anim.Dir, anim.Action, anim.AnimSpeedScale, anim.actionFrameIdx));
+        Assert.True(role.HasState(RoleBase.ESate.Stun));
+        Assert.Equal(5L, Convert.ToInt64(env.DoString("return role.Defend")[0]));
+        // Hidden members read as nothing.
+        Assert.Equal([null, null, null, null], env.DoString("return role.Weapon, role.SE, role.skillDic, role.BaseDefend"));
+        Assert.NotNull(env.DoString("return role.Display")[0]);
+        Assert.Throws<LuaException>(() => env.DoString("role.MaxHP = 5"));
+    }
+}
