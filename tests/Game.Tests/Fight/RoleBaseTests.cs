@@ -352,6 +352,33 @@ public sealed class RoleBaseTests : IDisposable
     }
 
     [Fact]
+    public void ARoleKilledByItsOwnBuffEndsThePassesWithEveryBuffGone()
+    {
+        // A poison that kills at its first interval, in each holder, with more buffs after it.
+        scene.Buff(610, EBuff.Poison, 2f, interval: 0.1f);
+        scene.Buff(611, EBuff.CureHpRatio, 0.1f, interval: 0.1f);
+        scene.Buff(860, EBuff.Poison, 2f, interval: 0.1f);
+        scene.Buff(861, EBuff.CureHpRatio, 0.1f, interval: 0.1f);
+        var first = scene.Role("First");
+        first.AddBuff(610);
+        first.AddBuff(611);
+        var second = scene.Role("Second");
+        second.AddEquipQualityBuff(860);
+        second.AddEquipQualityBuff(861);
+        second.AddEquipQualityBuff(861);
+
+        scene.Run(0.2f);
+
+        foreach (var role in new[] { first, second })
+        {
+            Assert.True(role.isDead);
+            Assert.True(role.HP <= 0);
+            Assert.Empty(role.buffDic);
+            Assert.Empty(role.equipQualityBuffDic);
+        }
+    }
+
+    [Fact]
     public void ARoleCleanedWithoutDyingComesBackFromItsPoolClean()
     {
         scene.Write("Assets/RawResources/Fight/FightBuff/Buff1700/Buff1700.prefab", """{ "name": "Buff1700" }""");

@@ -5,7 +5,7 @@ namespace Game;
 
 /// <summary>
 /// A modifier on one role: here only the least the role base needs of it (durations, intervals,
-/// the effect object, and the kinds that change the role's factors, heal, stun or grant a skill).
+/// the effect object, and the kinds that change the role's factors, heal, poison, stun or grant a skill).
 /// </summary>
 public sealed partial class Buff
 {
@@ -73,6 +73,8 @@ public sealed partial class Buff
         var holder = role;
         if (holder is null) return;
         if (cfg.Type == EBuff.CureHpRatio) holder.HP += Math.Max(1, RoleBase.ToInt(cfg.Value * holder.MaxHP));
+        else if (cfg.Type == EBuff.Poison)
+            holder.BeHit(Math.Max(1, TmpValue > 0 ? TmpValue : RoleBase.ToInt(cfg.Value * holder.MaxHP)), false, holder.Transform.Position);
     }
 
     public void Clean()
@@ -111,6 +113,7 @@ public sealed partial class Buff
             case EBuff.AttackDecRatio: r.AddAttackDecParam(v); break;
             case EBuff.ExpRatio: r.AddExpParam(v); break;
             case EBuff.CureHp: if (!ending) r.HP += Math.Max(1, RoleBase.ToInt(v * r.MaxHP)); break;
+            case EBuff.Poison: TmpValue = 0; break;
             case EBuff.Stun: if (ending) r.RemoveState(RoleBase.ESate.Stun); else r.AddState(RoleBase.ESate.Stun); break;
             case EBuff.AoeScaleRatio: r.AddAoeScaleParam(v); break;
             case EBuff.Equip12SpeedAoe: if (ending) r.RemoveSkill(RoleBase.ToInt(-v)); else r.AddSkill(RoleBase.ToInt(v)); break;
