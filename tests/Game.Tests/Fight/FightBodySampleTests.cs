@@ -103,3 +103,46 @@ public sealed class FightBodySampleTests : IDisposable
         Assert.Throws<LuaException>(() => env.DoString("role.MaxHP = 5"));
     }
 }
+
+/// <summary>The hero the fight set-up makes, with its role base and frame-animated body.</summary>
+[Collection("World")]
+public sealed class FightHeroBodyTests
+{
+    [Fact]
+    public void TheSetUpsHeroStandsOnItsBodyDrawingsAndWalksWhereItFaces()
+    {
+        using var fx = new FightFixture();
+        var fight = fx.Start();
+        var hero = fight.hero!;
+        fx.Step(2);
+
+        var anim = hero.Anim!;
+        Assert.True(anim.Play);
+        Assert.Equal((1, 1), (anim.BodyId, anim.ColorId));
+        Assert.Same(hero.Display, anim.bodySr);
+        var standingDown = RoleSpriteManager.Instance!.GetBodySprite(1, 1, (int)EAction.Walk, (int)EDir.Down, 2);
+        Assert.NotNull(standingDown);
+        Assert.Same(standingDown, hero.Display!.Sprite);
+        Assert.True(hero.ColliderHit!.Enabled);
+
+        hero.ChangeDir(new System.Numerics.Vector2(1, 0.2f));
+        hero.PlayAction(EAction.Walk);
+        fx.StepSeconds(0.25f);
+
+        Assert.Equal((EDir.Right, EAction.Walk), (anim.Dir, anim.Action));
+        Assert.Equal(3, anim.actionFrameIdx);
+        Assert.Same(RoleSpriteManager.Instance.GetBodySprite(1, 1, 0, (int)EDir.Right, 3), hero.Display.Sprite);
+        Assert.False(hero.isFlipX);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, EDir.Up)]
+    [InlineData(0f, -1f, EDir.Down)]
+    [InlineData(-1f, 0f, EDir.Left)]
+    [InlineData(1f, 0f, EDir.Right)]
+    [InlineData(-1f, 1f, EDir.Up)]      // exactly 45 degrees
+    [InlineData(-1f, -1f, EDir.Down)]   // exactly 135 degrees
+    [InlineData(0f, 0f, EDir.Up)]
+    public void TheFacingRuleSplitsTheCircleInFour(float x, float y, EDir dir)
+        => Assert.Equal(dir, Hero.FacingOf(new System.Numerics.Vector2(x, y)));
+}

@@ -54,12 +54,16 @@ public sealed class FightFixture : IDisposable
         return PbGame.Fight.Parser.ParseFrom(bytes);
     }
 
-    /// <summary>Loads the fight scene as the scripts do (the start-up camera off); its fight object is there after one frame.</summary>
+    /// <summary>
+    /// Loads the fight scene as the scripts do (the start-up camera off, the body sprite table made
+    /// for the sample's one body); its fight object is there after one frame.
+    /// </summary>
     public Fight LoadScene()
     {
         SceneManager.LoadScene("Fight");
         GameMain.Instance.Transform.Find("Main Camera")!.GameObject.SetActive(false);
         Step();
+        RoleSpriteManager.Instance!.InitLoad(1);
         return Fight;
     }
 

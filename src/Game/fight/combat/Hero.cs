@@ -20,6 +20,8 @@ public sealed partial class Hero : RoleBase
     public TextMesh? Text_Level;
     public SpriteRenderer? HPSr;
     public SpriteRenderer? CDSr;
+    /// <summary>The body's frame animation, on <see cref="RoleBase.Display"/>.</summary>
+    public RoleAnim? Anim;
 
     public int skinId;
     public int colorId;
@@ -57,6 +59,8 @@ public sealed partial class Hero : RoleBase
             if (ColliderMagnet != null) ColliderMagnet.Radius = originMagnetRadius * value;
         }
     }
+
+    protected override void Start() => BaseInit();
 
     protected override void Awake()
     {
@@ -105,9 +109,15 @@ public sealed partial class Hero : RoleBase
     {
         this.skinId = skinId;
         SetSkin(skinId, colorId);
+        if (Anim != null) Anim.Play = true;
     }
 
-    public void SetSkin(int skinId, int colorId) => this.colorId = colorId;
+    /// <summary>The body animation's body and colour; an idle body redraws its standing frame.</summary>
+    public void SetSkin(int skinId, int colorId)
+    {
+        this.colorId = colorId;
+        Anim?.SetId(skinId, colorId);
+    }
 
     public void InitHUD(string name)
     {
