@@ -13,6 +13,7 @@ namespace Game;
 public sealed class EffectManager : Component
 {
     /// <summary>A hand-back with a delay: remaining ticks, the path it belongs to, the object.</summary>
+    [LuaHidden]
     public struct sDelay
     {
         public float Delay;
@@ -37,6 +38,7 @@ public sealed class EffectManager : Component
     protected override void Update() => Tick(Time.DeltaTime);
 
     /// <summary>The oldest parked object of the path, activated, or a new one; null when the template cannot be loaded.</summary>
+    [LuaHidden]
     public GameObject? GetPool(string path)
     {
         if (poolDic.TryGetValue(path, out var queue))
@@ -55,6 +57,7 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>A new active instance of the template at the path, with no parent; null when there is none.</summary>
+    [LuaHidden]
     public GameObject? NewOne(string path)
     {
         var template = ResourceManager.LoadGameObject(path);
@@ -70,6 +73,7 @@ public sealed class EffectManager : Component
     /// Hands an object back: with a delay above 0 it stays active and in place for about that many
     /// seconds (whole ticks, ⌈delay⌉ to ⌈delay⌉ + 1 s); otherwise it is parked at once.
     /// </summary>
+    [LuaHidden]
     public void AddPool(string path, GameObject? effect, float delay)
     {
         if (!IsAlive(effect))
@@ -125,6 +129,7 @@ public sealed class EffectManager : Component
     }
 
     /// <summary>Objects parked for a path (tests and the developer overlay).</summary>
+    [LuaHidden]
     public int ParkedCount(string path) => poolDic.TryGetValue(path, out var queue) ? queue.Count : 0;
 
     private void Park(string path, GameObject effect)

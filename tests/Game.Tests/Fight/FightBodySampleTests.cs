@@ -85,8 +85,8 @@ public sealed class FightBodySampleTests : IDisposable
         env.DoString("""
             CS.RoleSpriteManager.Instance:InitLoad(1)
             anim:SetId(1, 1)
-            anim.Dir = CS.PbGame.EDir.Left
-            anim.Action = CS.PbGame.EAction.Walk
+            anim.Dir = "Left"
+            anim.Action = "Walk"
             anim.AnimSpeedScale = 2
             anim.Play = true
             role:AddState(CS.RoleBase.ESate.Stun)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 using PbGame;
 
 namespace Game;
@@ -24,6 +25,7 @@ public sealed partial class Hero
     /// The body direction of a 2D direction, by the signed angle a from up, positive towards −x:
     /// |a| ≥ 135 Down, |a| ≤ 45 Up, a ≥ 0 Left, else Right; a is 0 for a (near) zero vector.
     /// </summary>
+    [LuaHidden]
     public static EDir FacingOf(Vector2 d)
     {
         float a = d.Length() < 1e-15f ? 0f : MathF.Atan2(-d.X, d.Y) * (180f / MathF.PI);

@@ -105,5 +105,6 @@ public partial class RoleBase
     /// Removes every ordinary buff and every equipment quality stack with their effect objects, so
     /// that a role retired without dying goes back to its pool clean. The retirements call it.
     /// </summary>
+    [LuaHidden]
     public virtual void Clean() => RemoveAllBuffs();
 }

@@ -7,7 +7,7 @@ namespace Game;
 public partial class RoleBase
 {
     /// <summary>Radius around the boss arena's centre that a knock-back cannot leave.</summary>
-    public const float BossBoundsRadius = 3.2f;
+    [LuaHidden] public const float BossBoundsRadius = 3.2f;
 
     [LuaHidden] public bool isFlipX;
     [LuaHidden] public bool controlWeaponRoot;
@@ -46,6 +46,7 @@ public partial class RoleBase
     }
 
     /// <summary>Signed angle in degrees from the up vector to <paramref name="v"/>, counter-clockwise positive; 0 and 180 are positive.</summary>
+    [LuaHidden]
     public static float AngleFromUp(Vector2 v)
     {
         float a = Mathf.SignedAngle(Vector2.UnitY, v);

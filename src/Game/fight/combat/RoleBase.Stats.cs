@@ -85,6 +85,7 @@ public partial class RoleBase
     [LuaHidden] public void AddExpParam(float v) => expParam += v;
 
     /// <summary>Float to int toward zero, saturating at the int range; NaN gives 0.</summary>
+    [LuaHidden]
     public static int ToInt(float v)
     {
         if (float.IsNaN(v)) return 0;

@@ -8,9 +8,9 @@ namespace Game;
 /// </summary>
 public sealed class RoleSpriteManager : Component
 {
-    public const int MAX_Frames = 4;
-    public const int MaxColors = 5;
-    public const int Directions = 4;
+    [LuaHidden] public const int MAX_Frames = 4;
+    [LuaHidden] public const int MaxColors = 5;
+    [LuaHidden] public const int Directions = 4;
 
     /// <summary>Frames per action, by action number: one entry, action Walk.</summary>
     [LuaHidden] public static readonly int[] ActionMaxFrames = [MAX_Frames];
@@ -57,6 +57,7 @@ public sealed class RoleSpriteManager : Component
     }
 
     /// <summary>The content path of one drawing of a body and colour.</summary>
+    [LuaHidden]
     public static string ImagePath(int bodyId, int colorId, int image)
         => "Assets/RawResources/Fight/FightRole/FightRoleHero/Skin/Hero" + bodyId + "/Hero" + bodyId + "_" + colorId + "_" + image + ".png";
 
