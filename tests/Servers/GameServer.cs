@@ -82,6 +82,7 @@ public sealed partial class GameServer : IDisposable
         C2G_FightUseEquipQualityBuff.Descriptor.FullName,
         G2G_FightMulti_Reconnect_Request.Descriptor.FullName,
         G2G_FightMulti_HeroRevive.Descriptor.FullName,
+        G2G_FightMulti_HeroDead.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

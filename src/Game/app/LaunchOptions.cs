@@ -10,7 +10,9 @@ namespace Game;
 /// otherwise comes from the environment variable HORDE_RES_KEY or the built-in default;
 /// "--auto-login" asks the scripts to log in to the first server entry by themselves;
 /// "--level ID" (with a level editor) opens the editor with that level loaded;
-/// "--offline-fight" asks the scripts to start the offline fight as the menu's button does.
+/// "--offline-fight" asks the scripts to start the offline fight as the menu's button does;
+/// "--hero-dies-at SECONDS" has the sample scripts kill the fight's hero whenever the fight clock
+/// is at or past SECONDS (a look at death, revive and the lost end).
 /// </summary>
 public static class LaunchOptions
 {
@@ -20,6 +22,7 @@ public static class LaunchOptions
     public const string AutoLoginSwitch = "--auto-login";
     public const string LevelOption = "--level";
     public const string OfflineFightSwitch = "--offline-fight";
+    public const string HeroDiesAtOption = "--hero-dies-at";
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
@@ -32,7 +35,8 @@ public static class LaunchOptions
         "  --res-key KEY      text-asset key (default: HORDE_RES_KEY, else the built-in key)\n" +
         "  --auto-login       the menu logs in to the first server by itself\n" +
         "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
-        "  --offline-fight    the menu starts the offline fight (main level 1) by itself";
+        "  --offline-fight    the menu starts the offline fight (main level 1) by itself\n" +
+        "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -45,6 +49,7 @@ public static class LaunchOptions
         var mode = GameMain.eEditorMode.Close;
         bool autoLogin = false;
         bool offlineFight = false;
+        float heroDiesAt = 0f;
         string? key = null;
         int? level = null;
         var rest = new List<string>(args.Count);
@@ -76,6 +81,13 @@ public static class LaunchOptions
                 i++;
             }
             else if (a == OfflineFightSwitch) offlineFight = true;
+            else if (a == HeroDiesAtOption)
+            {
+                if (i + 1 >= args.Count || !float.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out heroDiesAt)
+                    || !(heroDiesAt > 0f) || float.IsInfinity(heroDiesAt))
+                    throw new ArgumentException(HeroDiesAtOption + " needs a number of seconds above 0", nameof(args));
+                i++;
+            }
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -92,6 +104,7 @@ public static class LaunchOptions
         EditorLevel = level;
         LocalPlay.AutoLogin = autoLogin;
         LocalPlay.OfflineFight = offlineFight;
+        LocalPlay.HeroDiesAt = heroDiesAt;
         return [.. rest];
     }
 

@@ -7,6 +7,12 @@ namespace Game;
 // Saving the fight's progress and the end of the fight.
 public sealed partial class Fight
 {
+    /// <summary>Seconds the end waits before it first looks at the boss rewards.</summary>
+    public const float EndFirstWait = 2f;
+
+    /// <summary>Looks at the boss rewards, one a second, before the end goes on regardless.</summary>
+    public const int EndRewardLooks = 10;
+
     private bool endRunning;
 
     /// <summary>Writes each hero's state into the record and sends the progress to the game server; a co-op guest saves nothing.</summary>
@@ -58,14 +64,16 @@ public sealed partial class Fight
         if (enemies?.CurBoss is { } boss) bossHp = boss.MaxHP - boss.HP;
         enemies?.ClearAllEnemy();
         luaFunc_FightEnd?.Invoke();
-        yield return new WaitForSeconds(2f);
-        for (int waitSeconds = 1; waitSeconds <= 10 && BossRewardsLying(); waitSeconds++)
+        yield return new WaitForSeconds(EndFirstWait);
+        // The boss chest and its rewards get a look every second, ten looks at most.
+        for (int waitSeconds = 1; waitSeconds <= EndRewardLooks && BossRewardsLying(); waitSeconds++)
             yield return new WaitForSeconds(1f);
         pauseFight = true;
         foreach (var h in playerList) h.IsPause = true;
         if (isMultiGuest) yield break;
         luaFunc_ShowUI_FullScreenMask?.Invoke();
-        var d = fightData!;
+        // Torn down meanwhile: nothing left to report.
+        if (fightData is not { } d) yield break;
         Connection_GS.Instance.SendRPC_Native(new C2G_FightEnd
         {
             IsWin = isWin,

@@ -51,7 +51,15 @@ public sealed partial class Connection_GS : NetWork
                 break;
             case eNetState.Working:
                 Logger.Log("连接Game服务器成功");
-                LuaConnectCallback?.Invoke();
+                // The scripts' login or reconnect goes first, so the server knows whose reports follow.
+                try
+                {
+                    LuaConnectCallback?.Invoke();
+                }
+                finally
+                {
+                    SendKeptReports();
+                }
                 break;
         }
     }

@@ -186,14 +186,22 @@ public partial class NetWork
         connector.SendToServer(envelope.ToByteArray());
     }
 
-    /// <summary>Sends a native message under its full type name; dropped silently unless working.</summary>
+    /// <summary>
+    /// Sends a native message under its full type name; dropped silently unless working, except
+    /// that while an attempt is connecting or has broken (not stopped by hand, not never started)
+    /// <see cref="KeepWhileDown"/> may keep it for later.
+    /// </summary>
     public void SendRPC_Native(IMessage msg)
     {
+        if (m_Connector is { CurNetState: not eNetState.Working } && KeepWhileDown(msg)) return;
         var connector = m_Connector;
         if (connector == null) return;
         var envelope = new Server_Request { Method = msg.Descriptor.FullName, SerializedRequest = msg.ToByteString() };
         connector.SendToServer(envelope.ToByteArray());
     }
+
+    /// <summary>Takes a native message the connection cannot send now, to send it later; false drops it.</summary>
+    protected virtual bool KeepWhileDown(IMessage msg) => false;
 
     public void RegisterMsg(string msgType, ProtocolHandler h) => m_Protocol?.RegisterMsg(msgType, h);
 

@@ -99,6 +99,7 @@ public sealed class FightFixture : IDisposable
     public void Dispose()
     {
         Fight.Seed = null;
+        Connection_GS.Instance.ClearKeptReports();
         Play.Dispose();
     }
 }

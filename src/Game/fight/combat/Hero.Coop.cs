@@ -42,13 +42,4 @@ public sealed partial class Hero
     {
         if (!IsLocalCoopHero) return;
     }
-
-    /// <summary>Brings a dead hero back with full hit points (the co-op revive).</summary>
-    public void MultiRevive()
-    {
-        isDead = false;
-        IsPause = false;
-        CollidersRoot?.SetActive(true);
-        HP = MaxHP;
-    }
 }
