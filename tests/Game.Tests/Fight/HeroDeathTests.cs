@@ -285,4 +285,37 @@ public sealed class HeroDeathTests
         Assert.True(fight.pauseFight);
         Assert.Equal(1, Calls(fx, "ShowUI_FullScreenMask"));
     }
+
+    [Fact]
+    public void WithTheHeroDiesAtOptionTheSampleScriptsReviveOnceThenShowTheLostEnd()
+    {
+        Assert.Empty(LaunchOptions.Apply(["--offline-fight", "--hero-dies-at", "1"]));
+        try
+        {
+            using var play = new Startup.SamplePlay();
+            play.StepUntil(() => Fight.Instance?.hero != null, maxFrames: 2000);
+            play.StepUntil(() => Fight.Instance!.isEnd, maxFrames: 1200);
+            Assert.Equal(1, Convert.ToInt32(play.Lua("require('FightPlay').calls.FightSingleDeadStop")));
+            Assert.Equal(2, Convert.ToInt32(play.Lua("require('FightPlay').calls.FightSingleDead")));
+            play.Step(2);
+            Assert.Equal(ConfigManager.GetTextLanguage("Tid_Fight_End"), GameObject.Find("FightLabel")!.GetComponent<ScreenText>()!.Text);
+        }
+        finally
+        {
+            LocalPlay.OfflineFight = false;
+            LocalPlay.HeroDiesAt = 0f;
+        }
+    }
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("soon")]
+    [InlineData("Infinity")]
+    public void TheHeroDiesAtOptionNeedsSecondsAboveZero(string value)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--hero-dies-at", value]));
+        Assert.Contains("--hero-dies-at", ex.Message);
+        Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--hero-dies-at"]));
+    }
 }
