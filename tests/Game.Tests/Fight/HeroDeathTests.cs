@@ -184,6 +184,19 @@ public sealed class HeroDeathTests
         Assert.Equal(skinId > 200, Hero.IsFemaleSkin(skinId));
     }
 
+    [Fact]
+    public void TheSamplePackHasBothGhostsWithADieStateAndTheThreeSounds()
+    {
+        using var fx = new FightFixture(online: false);
+        foreach (var path in new[] { Hero.GhostMalePath, Hero.GhostFemalePath })
+        {
+            var ghost = ResourceManager.LoadGameObject(path)!.Instantiate();
+            Assert.True(ghost.GetComponent<Animator>()!.HasState(Hero.GhostDieState), path);
+        }
+        foreach (var path in new[] { Hero.SEPath_DieMale, Hero.SEPath_DieFemale, Hero.SEPath_Revive })
+            Assert.True(ResourceManager.LoadAudioClip(path) is { Length: > 0.1f }, path);
+    }
+
     private sealed class CoopCalls
     {
         public int Dead, DeadStop, Countdown, CloseCountdown;
