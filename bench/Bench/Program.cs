@@ -11,6 +11,13 @@ if (args.Contains("--render"))
     return;
 }
 
+if (args.Contains("--scenes"))
+{
+    foreach (var r in Bench.Scenes.SceneAllocation.Run())
+        Console.WriteLine($"{r.Name}: native {r.NativeBytesPerFrame:0.#} B/frame, Lua {r.LuaBytesPerFrame:0.#} B/frame (ready after {r.ReadyFrames} frames)");
+    return;
+}
+
 // A short job by default (about a minute per class); "--long" for the full default job.
 bool longRun = args.Contains("--long");
 var config = DefaultConfig.Instance

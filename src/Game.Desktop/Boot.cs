@@ -57,6 +57,18 @@ internal static class Boot
         go.SetActive(true);
     }
 
+    /// <summary>The start-up probe: marks when the menu and the lists page show, and may open the page.</summary>
+    public static void StartProbe(bool openLists, int framesAfter, Action<string>? mark)
+    {
+        var go = new GameObject("StartupProbe");
+        go.SetActive(false);
+        var probe = go.AddComponent<StartupProbe>();
+        probe.openLists = openLists;
+        probe.framesAfter = framesAfter;
+        probe.Mark = mark;
+        go.SetActive(true);
+    }
+
     /// <summary>The loopback login and game servers of local play; null (and logged) when their ports are taken.</summary>
     public static LocalServers? StartLocalServers()
     {

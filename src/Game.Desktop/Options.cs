@@ -14,6 +14,8 @@ internal sealed class Options
     public int ShowAd { get; private set; }
     public int NotifyIn { get; private set; } = -1;
     public bool Logscope { get; private set; }
+    public string? FrameTimes { get; private set; }
+    public bool OpenLists { get; private set; }
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -28,6 +30,9 @@ internal sealed class Options
           --show-ad N        show the rewarded ad of unit number N (1 to 14) once it is loaded
           --notify SECONDS   schedule a test notification SECONDS from now
           --logscope         open the log viewer's overlay at start
+          --frame-times FILE write every frame's end time and length (ms since the process started) to FILE;
+                             quits 60 frames after the menu (or the lists page) first showed
+          --open-lists       once the menu shows, press its lists button (with --frame-times: timed to the page)
           --help             this text
         """;
 
@@ -67,6 +72,8 @@ internal sealed class Options
                     o.NotifyIn = seconds;
                     break;
                 case "--logscope": o.Logscope = true; break;
+                case "--frame-times": o.FrameTimes = Value(); break;
+                case "--open-lists": o.OpenLists = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

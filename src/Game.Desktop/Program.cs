@@ -100,8 +100,11 @@ static int Run(string[] args)
     if (!options.Headless) Boot.AttachPlatformViews();
     Boot.StartPlatformDemo(options.ShowAd, options.NotifyIn);
     if (options.Logscope) Boot.OpenLogscope();
+    var recorder = options.FrameTimes != null ? new FrameRecorder() : null;
+    if (recorder != null || options.OpenLists) Boot.StartProbe(options.OpenLists, recorder == null ? -1 : 60, recorder == null ? null : recorder.Mark);
 
-    int code = host.Run(options.Frames);
+    int code = recorder != null ? recorder.Run(host, options.Frames) : host.Run(options.Frames);
+    if (recorder != null) recorder.Write(options.FrameTimes!);
     // The game's connections close before the local servers go away.
     Connection_LS.Instance.StopNetWork();
     Connection_GS.Instance.StopNetWork();

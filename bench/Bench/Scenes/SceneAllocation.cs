@@ -1,0 +1,96 @@
+using Engine;
+using Game;
+
+namespace Bench.Scenes;
+
+/// <summary>
+/// Bytes allocated per frame by each real scene once warm, in native code (the main thread's
+/// managed heap) and in the scripts' Lua heap: the scene is started headless on the built sample
+/// pack as the program starts it (fonts, bundles, the render model built every frame), run until
+/// it is ready and then warm, then measured over <see cref="MeasuredFrames"/> frames with the Lua
+/// collector held so that nothing allocated in the window is freed before it is counted.
+/// The baseline is the bare engine stepping an empty scene. Goal: 0 B per frame everywhere.
+/// </summary>
+public static class SceneAllocation
+{
+    public const int MeasuredFrames = 1000;
+    private const int WarmFrames = 300;
+    private const int MaxReadyFrames = 3000;
+
+    /// <summary>A scene to measure: its name for the report, the scene to load and, when not null, a Lua condition that says it is ready.</summary>
+    public sealed record SceneCase(string Name, string Scene, string? ReadyWhen, bool MountBundles);
+
+    /// <summary>
+    /// The scenes measured, in order. A new scene is one more line: its scene name and the Lua
+    /// test of its being on screen (the fight: the fight scene and the fight's "ready" flag).
+    /// </summary>
+    public static readonly List<SceneCase> Cases =
+    [
+        new("Menu", "Main", "return Menu ~= nil and Menu.shown == true", MountBundles: false),
+        new("WidgetGallery", "UIGallery", null, MountBundles: true),
+        new("ListsPage", "ListsPage", "local l = package.loaded['Lists'] return l ~= nil and l.shown == true", MountBundles: false),
+    ];
+
+    public readonly record struct Result(string Name, double NativeBytesPerFrame, double LuaBytesPerFrame, int ReadyFrames);
+
+    private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
+
+    public static List<Result> Run(IEnumerable<SceneCase>? cases = null)
+    {
+        Log.ConsoleEcho = false;
+        var results = new List<Result>();
+        using var folders = new SamplePackFolders("scenes");
+        results.Add(Measure(new SceneCase("EmptyScene", "Empty", null, MountBundles: false)));
+        foreach (var c in cases ?? Cases) results.Add(Measure(c));
+        return results;
+    }
+
+    private static Result Measure(SceneCase c)
+    {
+        var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
+        using var host = new EngineHost(backend);
+        host.Boot();
+        Application.IsEditor = false;
+        ComponentRegistry.RegisterAssembly(typeof(GameMain).Assembly);
+        ComponentRegistry.RegisterAssembly(typeof(ScriptPagePreview).Assembly);
+        SortingLayers.Define("Background", "Default", "Foreground");
+        Font.DefaultChain.Clear();
+        foreach (var path in FontChain)
+            if (Resources.Load<Font>(path) is { } font) Font.DefaultChain.Add(font);
+        if (c.MountBundles)
+        {
+            BundleVersion.Init();
+            BundleLoader.Init();
+        }
+        SceneManager.LoadScene(c.Scene);
+        try
+        {
+            host.Step();
+            while (c.ReadyWhen != null && !IsTrue(c.ReadyWhen))
+            {
+                if (host.Frames > MaxReadyFrames) throw new InvalidOperationException($"scene {c.Scene} was not ready within {MaxReadyFrames} frames");
+                host.Step();
+            }
+            int ready = host.Frames;
+            host.Step(WarmFrames);
+
+            var env = LuaManager.Instance?.Env;
+            bool luaWasRunning = env?.IsGCRunning ?? false;
+            env?.StopGC();
+            long luaBefore = env?.MemoryBytes ?? 0;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(MeasuredFrames);
+            long native = GC.GetAllocatedBytesForCurrentThread() - before;
+            long lua = (env?.MemoryBytes ?? 0) - luaBefore;
+            if (luaWasRunning) env!.RestartGC();
+            return new Result(c.Name, (double)native / MeasuredFrames, (double)lua / MeasuredFrames, ready);
+        }
+        finally
+        {
+            host.Shutdown();
+            World.Reset();
+        }
+    }
+
+    private static bool IsTrue(string lua) => LuaManager.Instance?.Env is { } env && env.DoString(lua, "bench")[0] is true;
+}
