@@ -1,141 +1,157 @@
 using PbGame;
-using AStarPoint = Game.PathFinder.AStarPoint;
 
 namespace Game;
 
 /// <summary>
 /// A* over the four side neighbours of a grid of <see cref="PathPoint"/>s: 10 per step, the plain
-/// cell count as the estimate. One search at a time per instance; the maps are reused between runs.
-/// With parallel checks each expansion looks at its four neighbours on thread-pool tasks.
+/// cell count as the estimate. The open set takes the smallest F first and, among equal F, the node
+/// opened first; nodes are keyed by their points' ids. One search at a time per instance; its flat
+/// arrays are reused between runs (a run stamp tells this run's entries from older ones).
 /// </summary>
 public sealed partial class AStarSearch
 {
     private const int StepCost = 10;
+    private const byte Open = 1, Closed = 2;
 
-    private static readonly int[,] neighboreDir = { { 0, -1 }, { -1, 0 }, { 1, 0 }, { 0, 1 } };
+    // In the order the neighbours are checked: (0, -1), (-1, 0), (1, 0), (0, 1).
+    private static readonly int[] DirX = [0, -1, 1, 0];
+    private static readonly int[] DirY = [-1, 0, 0, 1];
 
-    private readonly bool parallelChecks;
-
-    // Guarded by the lock on openDic: openDic, openDicSortF, allDic.
-    private readonly Dictionary<int, AStarPoint> openDic = new();
-    private readonly OpenBuckets openDicSortF = new();
-    private readonly Dictionary<int, AStarPoint> allDic = new();
-    // Written only between expansions, read by the checks.
-    private readonly Dictionary<int, AStarPoint> closeDic = new();
-
-    // Per-run state, set before the checks of an expansion start.
-    private PathPoint?[,] map = new PathPoint?[0, 0];
-    private GridPos min, max, end;
-    private AStarPoint current;
-    private volatile bool endFound;
-
-    public AStarSearch(bool parallelChecks = true)
-    {
-        this.parallelChecks = parallelChecks;
-    }
+    // Per node id, valid where stamp[id] == run: state, costs, parent id, position, the order of its open entry.
+    private int[] stamp = [];
+    private byte[] state = [];
+    private int[] g = [], h = [], parent = [], nodeX = [], nodeY = [], order = [];
+    private readonly OpenHeap heap = new();
+    private int run, openCount, discovered, sequence;
 
     /// <summary>
     /// Finds a shortest path from start to end between the inclusive bounds, or null. The node id
-    /// of a position is y + x × size.Y. Stops early, with null, once <paramref name="isStale"/> says so.
+    /// of a position is y + x × size.Y, as the grid's points carry it; a grid whose ids fall outside
+    /// the positions' range gives null. Stops early, with null, once <paramref name="isStale"/> says so.
     /// </summary>
     public GridPos[]? Run(PathPoint?[,] grid, GridPos mapMin, GridPos mapMax, GridPos mapSize, GridPos start, GridPos goal, Func<bool>? isStale = null)
     {
-        map = grid;
-        min = mapMin;
-        max = mapMax;
-        end = goal;
-        endFound = false;
-        openDic.Clear();
-        openDicSortF.Clear();
-        allDic.Clear();
-        closeDic.Clear();
-
         if (start == goal)
         {
-            var p = PointAt(start.X, start.Y);
+            var p = PointAt(grid, start.X, start.Y);
             return p == null ? null : [GridPos.Of(p.Pos)];
         }
 
-        lock (openDic) Open(new AStarPoint(start.X, start.Y, mapSize.Y));
-        while (openDic.Count > 0 && isStale?.Invoke() != true)
+        // Positions a search may enter: inside both the bounds and the array.
+        int x0 = Math.Max(mapMin.X, 0), y0 = Math.Max(mapMin.Y, 0);
+        int x1 = Math.Min(mapMax.X, grid.GetLength(0) - 1), y1 = Math.Min(mapMax.Y, grid.GetLength(1) - 1);
+        int height = mapSize.Y;
+        long capacity = x1 < x0 || y1 < y0 || height <= 0 ? 0 : (long)y1 + (long)x1 * height + 1;
+        long startId = (long)start.Y + (long)start.X * height;
+        if (capacity <= 0 || capacity > int.MaxValue || startId < 0 || startId >= capacity) return null;
+        Prepare((int)capacity);
+
+        int goalId = goal.Y + goal.X * height;
+        int cap = (int)capacity;
+        OpenNode((int)startId, start.X, start.Y, -1, 0, -1);
+        bool endFound = false;
+        while (openCount > 0 && isStale?.Invoke() != true)
         {
-            lock (openDic) current = PopFirst();
-            closeDic[current.PosId] = current;
-            if (parallelChecks)
-                RunChecksInParallel();
-            else
-                for (int i = 0; i < 4; i++) Check(i);
+            int c = PopFirst();
+            state[c] = Closed;
+            int cx = nodeX[c], cy = nodeY[c], cg = g[c];
+            for (int d = 0; d < 4; d++)
+            {
+                int x = cx + DirX[d], y = cy + DirY[d];
+                if (x < mapMin.X || y < mapMin.Y || x > mapMax.X || y > mapMax.Y) continue;
+                var p = PointAt(grid, x, y);
+                if (p == null || p.IsBlock) continue;
+                int id = p.PosId;
+                if ((uint)id >= (uint)cap) return null;
+                bool known = stamp[id] == run;
+                if (known && state[id] == Closed) continue;
+
+                var pos = p.Pos;
+                if (pos.X == goal.X && pos.Y == goal.Y)
+                {
+                    OpenNode(id, pos.X, pos.Y, c, 0, -1);
+                    endFound = true;
+                    continue;
+                }
+                if (known && state[id] == Open)
+                {
+                    if (cg + StepCost >= g[id]) continue;
+                    // Re-opened under its smaller F; the old heap entry goes stale.
+                    OpenNode(id, nodeX[id], nodeY[id], c, cg + StepCost, h[id]);
+                    continue;
+                }
+                OpenNode(id, pos.X, pos.Y, c, cg + StepCost, Math.Abs(goal.X - pos.X) + Math.Abs(goal.Y - pos.Y));
+            }
             if (endFound) break;
         }
 
-        if (openDic.Count == 0 || isStale?.Invoke() == true) return null;
-        return openDic.TryGetValue(goal.Y + goal.X * mapSize.Y, out var last) ? BuildPath(last) : null;
+        if (openCount == 0 || isStale?.Invoke() == true) return null;
+        if ((uint)goalId >= (uint)cap || stamp[goalId] != run || state[goalId] != Open) return null;
+        return BuildPath(grid, goalId);
     }
 
-    private void Check(int dir)
+    private void Prepare(int capacity)
     {
-        var c = current;
-        int x = c.X + neighboreDir[dir, 0], y = c.Y + neighboreDir[dir, 1];
-        if (x < min.X || y < min.Y || x > max.X || y > max.Y) return;
-        var p = PointAt(x, y);
-        if (p == null || p.IsBlock || closeDic.ContainsKey(p.PosId)) return;
-
-        var pos = p.Pos;
-        if (pos.X == end.X && pos.Y == end.Y)
+        if (stamp.Length < capacity)
         {
-            lock (openDic)
-                Open(new AStarPoint { X = pos.X, Y = pos.Y, PosId = p.PosId, ParentPosId = c.PosId, G = 0, H = -1 });
-            endFound = true;
-            return;
+            stamp = new int[capacity];
+            state = new byte[capacity];
+            g = new int[capacity];
+            h = new int[capacity];
+            parent = new int[capacity];
+            nodeX = new int[capacity];
+            nodeY = new int[capacity];
+            order = new int[capacity];
+            run = 0;
         }
-
-        lock (openDic)
+        if (++run == int.MaxValue)
         {
-            if (openDic.TryGetValue(p.PosId, out var known))
-            {
-                if (c.G + StepCost >= known.G) return;
-                openDic.Remove(known.PosId);
-                known.ParentPosId = c.PosId;
-                known.G = c.G + StepCost;
-                Open(known);
-                return;
-            }
-            Open(new AStarPoint
-            {
-                X = pos.X,
-                Y = pos.Y,
-                PosId = p.PosId,
-                ParentPosId = c.PosId,
-                G = c.G + StepCost,
-                H = Math.Abs(end.X - pos.X) + Math.Abs(end.Y - pos.Y),
-            });
+            Array.Clear(stamp);
+            run = 1;
         }
+        heap.Clear();
+        openCount = discovered = sequence = 0;
     }
 
-    // Caller holds the lock.
-    private void Open(AStarPoint node)
+    // Opens (or re-opens) a node: a new open entry after every earlier one of the same F.
+    private void OpenNode(int id, int x, int y, int parentId, int cost, int estimate)
     {
-        openDicSortF.Add(node.F, node.PosId);
-        openDic[node.PosId] = node;
-        allDic[node.PosId] = node;
+        if (stamp[id] != run)
+        {
+            stamp[id] = run;
+            state[id] = 0;
+            discovered++;
+        }
+        else if (state[id] == Open)
+        {
+            openCount--;
+        }
+        state[id] = Open;
+        nodeX[id] = x;
+        nodeY[id] = y;
+        parent[id] = parentId;
+        g[id] = cost;
+        h[id] = estimate;
+        order[id] = ++sequence;
+        openCount++;
+        heap.Push(cost + estimate, sequence, id);
     }
 
-    // Caller holds the lock. The smallest F, the earliest opened among equals; entries left behind
-    // by a node that was re-opened under a smaller F are skipped here.
-    private AStarPoint PopFirst()
+    // The smallest F, the earliest opened among equals; entries of re-opened or closed nodes are skipped.
+    private int PopFirst()
     {
         while (true)
         {
-            var (f, id) = openDicSortF.TakeFirst();
-            if (openDic.TryGetValue(id, out var node) && node.F == f)
+            var (seq, id) = heap.Pop();
+            if (state[id] == Open && order[id] == seq)
             {
-                openDic.Remove(id);
-                return node;
+                openCount--;
+                return id;
             }
         }
     }
 
-    private PathPoint? PointAt(int x, int y)
+    private static PathPoint? PointAt(PathPoint?[,] map, int x, int y)
     {
         if ((uint)x >= (uint)map.GetLength(0) || (uint)y >= (uint)map.GetLength(1)) return null;
         var p = map[x, y];
@@ -143,19 +159,17 @@ public sealed partial class AStarSearch
     }
 
     /// <summary>From the end node back along the parents; null when the chain leaves the grid or breaks.</summary>
-    private GridPos[]? BuildPath(AStarPoint last)
+    private GridPos[]? BuildPath(PathPoint?[,] map, int last)
     {
-        var list = new List<GridPos>();
-        var node = last;
-        while (true)
+        int length = 0;
+        for (int id = last; id != -1; id = parent[id])
         {
-            var p = PointAt(node.X, node.Y);
-            if (p == null || list.Count > allDic.Count) return null;
-            list.Add(GridPos.Of(p.Pos));
-            if (node.ParentPosId == -1) break;
-            if (!allDic.TryGetValue(node.ParentPosId, out node)) return null;
+            if (++length > discovered || (uint)id >= (uint)stamp.Length || stamp[id] != run) return null;
+            if (PointAt(map, nodeX[id], nodeY[id]) == null) return null;
         }
-        list.Reverse();
-        return [.. list];
+        var path = new GridPos[length];
+        int i = length;
+        for (int id = last; id != -1; id = parent[id]) path[--i] = GridPos.Of(PointAt(map, nodeX[id], nodeY[id])!.Pos);
+        return path;
     }
 }

@@ -25,25 +25,22 @@ public class AStarSearchTests
         var data = text.Build(name);
         var start = text.Start; // (0, 0) also where the start is drawn as a blocked cell
         var size = new GridPos(text.Cfg.Wide, text.Cfg.Height);
-        foreach (bool parallel in new[] { true, false })
+        var path = new AStarSearch().Run(data.path, new GridPos(0, 0), new GridPos(size.X - 1, size.Y - 1), size, start, text.End);
+        if (!reachable)
         {
-            var path = new AStarSearch(parallel).Run(data.path, new GridPos(0, 0), new GridPos(size.X - 1, size.Y - 1), size, start, text.End);
-            if (!reachable)
-            {
-                Assert.Null(path);
-                continue;
-            }
-            Assert.NotNull(path);
-            GridText.AssertWalk(data.path, start, text.End, path);
-            Assert.Equal(GridText.Distance(data.path, start, text.End), path.Length - 1);
+            Assert.Null(path);
+            return;
         }
+        Assert.NotNull(path);
+        GridText.AssertWalk(data.path, start, text.End, path);
+        Assert.Equal(GridText.Distance(data.path, start, text.End), path.Length - 1);
     }
 
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void ParallelChecksAgreeWithBreadthFirstOnRandomGrids(int seed)
+    public void SearchesAgreeWithBreadthFirstOnRandomGrids(int seed)
     {
         // 30% walled 40 x 40 grids, many searches on one instance: lengths match a brute-force walk.
         var rng = new Random(seed);
