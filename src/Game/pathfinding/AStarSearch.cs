@@ -12,13 +12,15 @@ public sealed partial class AStarSearch
 {
     private const int StepCost = 10;
     private const byte Open = 1, Closed = 2;
+    private const byte Unwalkable = 1, Regular = 2, Irregular = 3;
 
     // In the order the neighbours are checked: (0, -1), (-1, 0), (1, 0), (0, 1).
     private static readonly int[] DirX = [0, -1, 1, 0];
     private static readonly int[] DirY = [-1, 0, 0, 1];
 
     // Per node id, valid where stamp[id] == run: state, costs, parent id, position, the order of its open entry.
-    private int[] stamp = [];
+    private int[] stamp = [], cellRun = [];
+    private byte[] cellKind = [];
     private byte[] state = [];
     private int[] g = [], h = [], parent = [], nodeX = [], nodeY = [], order = [];
     private readonly OpenHeap heap = new();
@@ -59,14 +61,24 @@ public sealed partial class AStarSearch
             {
                 int x = cx + DirX[d], y = cy + DirY[d];
                 if (x < mapMin.X || y < mapMin.Y || x > mapMax.X || y > mapMax.Y) continue;
-                var p = PointAt(grid, x, y);
-                if (p == null || p.IsBlock) continue;
-                int id = p.PosId;
-                if ((uint)id >= (uint)cap) return null;
+                // A cell whose point sits at its own position under its own id is read once per
+                // search; any other point is read on every visit.
+                int cell = y + x * height;
+                int px = x, py = y, id = cell;
+                byte kind = (uint)cell < (uint)cap && cellRun[cell] == run ? cellKind[cell] : LoadCell(grid, x, y, cell, cap);
+                if (kind == Unwalkable) continue;
+                if (kind == Irregular)
+                {
+                    var p = PointAt(grid, x, y);
+                    if (p == null || p.IsBlock) continue;
+                    id = p.PosId;
+                    (px, py) = (p.Pos.X, p.Pos.Y);
+                    if ((uint)id >= (uint)cap) return null;
+                }
                 bool known = stamp[id] == run;
                 if (known && state[id] == Closed) continue;
 
-                var pos = p.Pos;
+                var pos = (X: px, Y: py);
                 if (pos.X == goal.X && pos.Y == goal.Y)
                 {
                     OpenNode(id, pos.X, pos.Y, c, 0, -1);
@@ -102,11 +114,14 @@ public sealed partial class AStarSearch
             nodeX = new int[capacity];
             nodeY = new int[capacity];
             order = new int[capacity];
+            cellRun = new int[capacity];
+            cellKind = new byte[capacity];
             run = 0;
         }
         if (++run == int.MaxValue)
         {
             Array.Clear(stamp);
+            Array.Clear(cellRun);
             run = 1;
         }
         heap.Clear();
@@ -149,6 +164,20 @@ public sealed partial class AStarSearch
                 return id;
             }
         }
+    }
+
+    // What a search needs of a cell, looked at once: not walkable (no point, blocked), a point at its
+    // own position under its own id, or any other point. Cells beyond the ids' range are not cached.
+    private byte LoadCell(PathPoint?[,] grid, int x, int y, int cell, int cap)
+    {
+        var p = PointAt(grid, x, y);
+        byte kind = p == null || p.IsBlock ? Unwalkable : p.PosId == cell && p.Pos.X == x && p.Pos.Y == y ? Regular : Irregular;
+        if ((uint)cell < (uint)cap)
+        {
+            cellRun[cell] = run;
+            cellKind[cell] = kind;
+        }
+        return kind;
     }
 
     private static PathPoint? PointAt(PathPoint?[,] map, int x, int y)
