@@ -1,8 +1,11 @@
+using System.Diagnostics;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Diagnosers;
 using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
+using Bench.Scenes;
+using Bench.Startup;
 
 // "--render" draws sprites in a window (under xvfb-run without a display) and prints its own figures.
 if (args.Contains("--render"))
@@ -11,22 +14,85 @@ if (args.Contains("--render"))
     return;
 }
 
+var closing = new List<string>();
 if (args.Contains("--scenes"))
 {
-    foreach (var r in Bench.Scenes.SceneAllocation.Run())
-        Console.WriteLine($"{r.Name}: native {r.NativeBytesPerFrame:0.#} B/frame, Lua {r.LuaBytesPerFrame:0.#} B/frame (ready after {r.ReadyFrames} frames)");
+    SceneLines(closing);
+    closing.ForEach(Console.WriteLine);
+    return;
+}
+if (args.Contains("--startup"))
+{
+    StartupLines(closing);
+    closing.ForEach(Console.WriteLine);
     return;
 }
 
-// A short job by default (about a minute per class); "--long" for the full default job.
+// A short job by default (about a minute per class); "--long" for the full default job. Without a
+// filter every class runs, then the whole-frame runs (scenes, start-up, sprites in a window).
 bool longRun = args.Contains("--long");
+string[] bdnArgs = [.. args.Where(a => a != "--long")];
+bool everything = !bdnArgs.Any(a => a.StartsWith("--filter", StringComparison.Ordinal) || a == "--list" || a.StartsWith("--help", StringComparison.Ordinal));
+if (everything) bdnArgs = [.. bdnArgs, "--filter", "*"];
 var config = DefaultConfig.Instance
     .AddDiagnoser(MemoryDiagnoser.Default)
     .AddJob(longRun ? Job.Default : Job.ShortRun);
-var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run([.. args.Where(a => a != "--long")], config);
-PrintRatios(summaries);
+var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(bdnArgs, config);
+if (everything)
+{
+    SceneLines(closing);
+    StartupLines(closing);
+    RenderLines(closing);
+}
 
-// Each benchmark against its class's baseline, printed last.
+// The ratio lines come last: each benchmark against its class's baseline, then the whole-frame runs.
+PrintRatios(summaries);
+closing.ForEach(Console.WriteLine);
+
+static void SceneLines(List<string> lines)
+{
+    var results = SceneAllocation.Run();
+    var empty = results[0];
+    foreach (var r in results.Skip(1))
+        lines.Add($"SceneAllocation.{r.Name}: native {r.NativeBytesPerFrame:0.#} B/frame, Lua heap {r.LuaBytesPerFrame:0.#} B/frame over {SceneAllocation.MeasuredFrames} warm frames (goal 0; baseline {empty.Name}: native {empty.NativeBytesPerFrame:0.#} B/frame)");
+}
+
+static void StartupLines(List<string> lines)
+{
+    foreach (var f in StartupProcess.Run())
+    {
+        double ratio = f.MenuMs / f.BareFirstFrameMs;
+        lines.Add($"StartupProcess.{f.Mode}.ToMenu: ratio {ratio:0.000} ({ratio:0.0#}x slower than a new process of the empty scene; first menu frame at {f.MenuMs:0} ms vs first frame at {f.BareFirstFrameMs:0} ms)");
+        lines.Add($"StartupProcess.{f.Mode}.LongestFrameAfterFirst: {f.LongestAfterFirstMs:0.0} ms at frame {f.LongestFrame} of {f.Frames} (through the lists page, open at {f.ListsMs:0} ms; goal <= 33 ms)");
+    }
+}
+
+// The sprite benchmark needs a window: in this process with a display, else under xvfb-run.
+static void RenderLines(List<string> lines)
+{
+    string self = typeof(Program).Assembly.Location;
+    ProcessStartInfo psi;
+    if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 })
+        psi = new ProcessStartInfo("dotnet", $"\"{self}\" --render");
+    else if ((Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "xvfb-run"))))
+        psi = new ProcessStartInfo("xvfb-run", $"-a -s \"-screen 0 1280x1024x24\" dotnet \"{self}\" --render");
+    else
+    {
+        lines.Add("RenderBench: skipped (no display and no xvfb-run)");
+        return;
+    }
+    psi.RedirectStandardOutput = true;
+    psi.UseShellExecute = false;
+    using var p = Process.Start(psi)!;
+    string output = p.StandardOutput.ReadToEnd();
+    p.WaitForExit();
+    Console.Write(output);
+    foreach (var line in output.Split('\n'))
+        if (line.StartsWith("ratio", StringComparison.Ordinal) || line.StartsWith("raw library", StringComparison.Ordinal) || line.StartsWith("render model", StringComparison.Ordinal))
+            lines.Add("RenderBench: " + line.Trim());
+}
+
+// Each benchmark against its class's baseline.
 static void PrintRatios(IEnumerable<Summary> summaries)
 {
     foreach (var summary in summaries)

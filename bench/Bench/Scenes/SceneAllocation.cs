@@ -80,33 +80,6 @@ public static class SceneAllocation
             long luaBefore = env?.MemoryBytes ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step(MeasuredFrames);
-            if (Environment.GetEnvironmentVariable("ALLOC_COMP") == "1")
-            {
-                var all = new List<Component>();
-                foreach (var root in World.GetRoots()) all.AddRange(root.GetComponentsInChildren<Component>(true));
-                foreach (var comp in all)
-                {
-                    if (!comp.Enabled) continue;
-                    comp.Enabled = false;
-                    host.Step(3);
-                    long b0 = GC.GetAllocatedBytesForCurrentThread();
-                    host.Step(100);
-                    long d = (GC.GetAllocatedBytesForCurrentThread() - b0) / 100;
-                    comp.Enabled = true;
-                    host.Step(3);
-                    Console.WriteLine($"  {c.Name}: off {comp.GameObject.Name}/{comp.GetType().Name}: {d} B/frame");
-                }
-            }
-            if (Environment.GetEnvironmentVariable("ALLOC_TRACE") == "1")
-            {
-                using var t = new AllocTrace();
-                host.Step(100000);
-                foreach (var kv in t.Counts.OrderByDescending(k => k.Value))
-                {
-                    var owners = string.Join(",", AppDomain.CurrentDomain.GetAssemblies().SelectMany(a => { try { return a.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException ex) { return ex.Types.Where(x => x != null).Select(x => x!).ToArray(); } }).Where(ty => ty.Name == kv.Key && ty.DeclaringType != null).Select(ty => ty.DeclaringType!.FullName));
-                    Console.WriteLine($"  {c.Name}: {kv.Key} {kv.Value} {owners}");
-                }
-            }
             long native = GC.GetAllocatedBytesForCurrentThread() - before;
             long lua = (env?.MemoryBytes ?? 0) - luaBefore;
             if (luaWasRunning) env!.RestartGC();

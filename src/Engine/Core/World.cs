@@ -343,17 +343,35 @@ public static partial class World
 
         if (pendingStart.Count > 0)
         {
-            // Start may spawn objects; those join at the next commit.
-            var span = pendingStart.ToArray();
+            // Start may spawn objects; those join at the next commit. Components that wait on an
+            // inactive object stay pending, so the batch is a reused list (a copy only when nested).
+            var batch = startBatchInUse ? new List<Component>(pendingStart) : startBatch;
+            if (!startBatchInUse) batch.AddRange(pendingStart);
+            bool owner = !startBatchInUse;
+            startBatchInUse = true;
             pendingStart.Clear();
-            foreach (var c in span)
+            try
             {
-                if (c.IsDestroyed || c.stage == LifecycleStage.Started) continue;
-                if (c.stage == LifecycleStage.Awake && c.IsActiveAndEnabled) Lifecycle.StartOnce(c);
-                else pendingStart.Add(c);
+                foreach (var c in batch)
+                {
+                    if (c.IsDestroyed || c.stage == LifecycleStage.Started) continue;
+                    if (c.stage == LifecycleStage.Awake && c.IsActiveAndEnabled) Lifecycle.StartOnce(c);
+                    else pendingStart.Add(c);
+                }
+            }
+            finally
+            {
+                if (owner)
+                {
+                    startBatch.Clear();
+                    startBatchInUse = false;
+                }
             }
         }
     }
+
+    private static readonly List<Component> startBatch = [];
+    private static bool startBatchInUse;
 
     private static void RemoveDead(List<Component> list)
     {

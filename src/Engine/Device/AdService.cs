@@ -120,9 +120,15 @@ public static class AdService
         screen.Advance(unscaledDelta, Reward);
         if (!screen.CloseRequested && !(View == null && screen.CanClose)) return;
         Showing = null;
-        if (View != null) DeviceServices.Run(() => View.Hide(screen), "ad view");
+        HideView(screen);
         Log.Info($"ad '{screen.UnitId}' closed");
         screen.Ad.RaiseDismissed();
+    }
+
+    // Its own method: a lambda in Step would allocate its captures on every frame.
+    private static void HideView(AdScreen screen)
+    {
+        if (View != null) DeviceServices.Run(() => View.Hide(screen), "ad view");
     }
 
     internal static void Reset()

@@ -23,6 +23,7 @@ public static partial class Gui
     public const int SortingOrder = 30000;
 
     private static readonly List<GuiBehaviour> drawers = [];
+    private static readonly List<GuiBehaviour> frameDrawers = [];
     private static readonly DrawList buffer = new();
     private static readonly UIMeshBuilder mesh = new();
     private static readonly List<RichTextLayout> layouts = [];
@@ -90,8 +91,10 @@ public static partial class Gui
         inFrame = true;
         try
         {
-            // Copy: an overlay may switch another on or off.
-            foreach (var d in drawers.ToArray())
+            // Copy: an overlay may switch another on or off (a reused list; a frame allocates nothing).
+            frameDrawers.Clear();
+            frameDrawers.AddRange(drawers);
+            foreach (var d in frameDrawers)
             {
                 if (!d.IsActiveAndEnabled) continue;
                 nextId = (d.InstanceId & 0xFFFF) << 12;
@@ -105,6 +108,7 @@ public static partial class Gui
         }
         finally
         {
+            frameDrawers.Clear();
             inFrame = false;
         }
         // A release ends any press.

@@ -61,6 +61,10 @@ public sealed class UIGalleryOverlay : GuiBehaviour
     private System.Numerics.Vector2 scroll;
     private int presses;
     private bool verbose = true;
+    // Texts formatted when their figures change, not every frame.
+    private readonly string[] rows = new string[12];
+    private string? pressLabel, frameLabel;
+    private int labelPresses = -1, labelFrame = -1, labelWidth, labelHeight;
 
     protected override void OnGui()
     {
@@ -68,12 +72,22 @@ public sealed class UIGalleryOverlay : GuiBehaviour
         float x = Screen.Width - w - 8, y = Screen.Height - h - 8;
         Gui.FontSize = 15;
         Gui.Box(new Rect(x, y, w, h), "调试面板 Overlay");
-        Gui.Label(new Rect(x + 8, y + 26, w - 16, 20), $"帧 {Time.FrameCount}  <color=#8fe388>{Screen.Width}x{Screen.Height}</color>");
-        if (Gui.Button(new Rect(x + 8, y + 50, 100, 28), $"按钮 {presses}")) presses++;
+        if (labelFrame != Time.FrameCount || labelWidth != Screen.Width || labelHeight != Screen.Height)
+        {
+            (labelFrame, labelWidth, labelHeight) = (Time.FrameCount, Screen.Width, Screen.Height);
+            frameLabel = $"帧 {labelFrame}  <color=#8fe388>{labelWidth}x{labelHeight}</color>";
+        }
+        Gui.Label(new Rect(x + 8, y + 26, w - 16, 20), frameLabel!);
+        if (labelPresses != presses)
+        {
+            labelPresses = presses;
+            pressLabel = $"按钮 {presses}";
+        }
+        if (Gui.Button(new Rect(x + 8, y + 50, 100, 28), pressLabel!)) presses++;
         verbose = Gui.Toggle(new Rect(x + 116, y + 50, 106, 28), verbose, "详细");
         note = Gui.TextField(new Rect(x + 8, y + 84, w - 16, 26), note, 24);
         scroll = Gui.BeginScrollView(new Rect(x + 8, y + 116, w - 16, h - 124), scroll, new Rect(0, 0, w - 30, 20 * 12));
-        for (int i = 0; i < 12; i++) Gui.Label(new Rect(4, i * 20, w - 34, 20), $"日志 {i + 1}: 第{i + 1}条");
+        for (int i = 0; i < rows.Length; i++) Gui.Label(new Rect(4, i * 20, w - 34, 20), rows[i] ??= $"日志 {i + 1}: 第{i + 1}条");
         Gui.EndScrollView();
     }
 }

@@ -62,7 +62,13 @@ public sealed class UIScrollViewAutoCenter : UIBehaviour, IBeginDragHandler, IEn
         if ((scroll.Horizontal && MathF.Abs(v.X) > SnapSpeed) || (scroll.Vertical && MathF.Abs(v.Y) > SnapSpeed)) return;
         canGoCenter = false;
         scroll.StopMovement();
-        var content = scroll.Content;
+        SnapToCentre(scroll);
+    }
+
+    // Its own method: the lambdas' captures would otherwise be allocated on every late update.
+    private void SnapToCentre(ScrollRect scroll)
+    {
+        var content = scroll.Content!;
         var target = CenterTarget(scroll, out var child);
         tween = Tweens.To(content, () => content.AnchoredPosition, p => content.AnchoredPosition = p, target, SnapSeconds)
             .SetEase(EaseType.SineInOut)
