@@ -9,7 +9,7 @@ namespace Engine;
 /// Instance members find their object at stack index 1. <c>out</c> and <c>ref</c> parameters come
 /// back as extra results after the return value.
 /// </summary>
-internal static class LuaInvokers
+internal static partial class LuaInvokers
 {
     private static readonly MethodInfo GetMethod = typeof(LuaConv).GetMethod(nameof(LuaConv.Get))!;
     private static readonly MethodInfo PushMethod = typeof(LuaConv).GetMethod(nameof(LuaConv.Push))!;
@@ -20,22 +20,28 @@ internal static class LuaInvokers
     private static readonly ParameterExpression First = Expression.Parameter(typeof(int), "first");
     private static readonly ParameterExpression Count = Expression.Parameter(typeof(int), "count");
 
-    private static Expression Get(Type t, Expression index) => Expression.Call(GetMethod.MakeGenericMethod(t), L, index);
-    private static Expression Push(Type t, Expression value) => Expression.Call(PushMethod.MakeGenericMethod(t), L, value);
+    private static Expression Get(Type t, Expression index) => Expression.Call(Prepared(GetMethod.MakeGenericMethod(t)), L, index);
+    private static Expression Push(Type t, Expression value) => Expression.Call(Prepared(PushMethod.MakeGenericMethod(t)), L, value);
 
     private static Expression SelfRaw(Type declaring) => Expression.Call(SelfMethod, L, Expression.Constant(declaring, typeof(Type)));
 
     private static Expression Self(Type declaring) =>
         declaring.IsValueType ? Expression.Unbox(SelfRaw(declaring), declaring) : Expression.Convert(SelfRaw(declaring), declaring);
 
+    // An invoker called with this count returns at once: the warm-up calls it so that its code is
+    // compiled there, not on the first call from a script.
+    internal const int WarmCall = int.MinValue;
+
     private static LuaInvoker Compile(Expression body) =>
-        Expression.Lambda<LuaInvoker>(body, L, First, Count).Compile();
+        Expression.Lambda<LuaInvoker>(
+            Expression.Condition(Expression.Equal(Count, Expression.Constant(WarmCall)), Expression.Constant(0), body),
+            L, First, Count).Compile();
 
-    public static LuaInvoker Method(MethodInfo m) => Call(m, args => Expression.Call(m.IsStatic ? null : Self(m.DeclaringType!), m, args), m.ReturnType);
+    private static LuaInvoker BuildMethod(MethodInfo m) => Call(m, args => Expression.Call(m.IsStatic ? null : Self(m.DeclaringType!), m, args), m.ReturnType);
 
-    public static LuaInvoker Constructor(ConstructorInfo c) => Call(c, args => Expression.New(c, args), c.DeclaringType!);
+    private static LuaInvoker BuildConstructor(ConstructorInfo c) => Call(c, args => Expression.New(c, args), c.DeclaringType!);
 
-    public static LuaInvoker DefaultValue(Type valueType) =>
+    private static LuaInvoker BuildDefaultValue(Type valueType) =>
         Compile(Expression.Block(Push(valueType, Expression.Default(valueType)), Expression.Constant(1)));
 
     private static LuaInvoker Call(MethodBase m, Func<IEnumerable<Expression>, Expression> make, Type result)
@@ -95,7 +101,7 @@ internal static class LuaInvokers
         return Compile(Expression.Block(typeof(int), vars, body));
     }
 
-    public static LuaInvoker Getter(MemberInfo member)
+    private static LuaInvoker BuildGetter(MemberInfo member)
     {
         Expression value;
         switch (member)
@@ -116,7 +122,7 @@ internal static class LuaInvokers
     }
 
     /// <summary>A writer called as <c>s(o, v)</c>: the value is at index 2 (index 1 holds the object, or the class table of a static member).</summary>
-    public static LuaInvoker Setter(MemberInfo member)
+    private static LuaInvoker BuildSetter(MemberInfo member)
     {
         Expression assign;
         switch (member)

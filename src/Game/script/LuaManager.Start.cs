@@ -21,6 +21,7 @@ public sealed partial class LuaManager
     private IEnumerator StartSequence()
     {
         BundleLoader.Init();
+        StartWarming();
         var preLoading = ShowPreLoading();
         yield return new WaitForSeconds(1f);
 
@@ -29,6 +30,10 @@ public sealed partial class LuaManager
         HookConsole();
         FadePreLoadingOut(preLoading);
         yield return new WaitForSeconds(0.5f);
+        // The logo stays until the scripts' native calls are compiled (a few frames at most where
+        // frames run unpaced), so the menu's first frame does not stop to compile them.
+        long waitUntil = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(MaxWarmWaitSeconds * System.Diagnostics.Stopwatch.Frequency);
+        while (warming is { IsCompleted: false } && System.Diagnostics.Stopwatch.GetTimestamp() < waitUntil) yield return null;
 
         luaEnv.AddLoader(LoadLuaScript);
         PbModule.Register(luaEnv);

@@ -1,0 +1,58 @@
+using Engine;
+
+namespace Game;
+
+// Compiling the scripts' native calls while the logo shows.
+public sealed partial class LuaManager
+{
+    /// <summary>The list of native members the scripts use, shipped with the scripts.</summary>
+    public const string WarmListAsset = ScriptFolder + "LuaWarm.txt";
+
+    /// <summary>The same list as the last run left it, in the persistent data folder.</summary>
+    public const string WarmListFile = "LuaWarm.txt";
+
+    private const double MaxWarmWaitSeconds = 3;
+
+    private Task? warming;
+
+    /// <summary>The compilation started by the start routine, or null (tests wait on it).</summary>
+    internal Task? Warming => warming;
+
+    /// <summary>
+    /// Compiles on worker threads the calls of the members the shipped list and the last run's
+    /// list name, so the first frames of the menu and its pages do not stop to compile them.
+    /// </summary>
+    private void StartWarming()
+    {
+        var lists = new List<string>(2);
+        if (ResourceManager.LoadTextAsset(WarmListAsset) is { } shipped) lists.Add(shipped.Text);
+        try
+        {
+            var path = Path.Combine(AppPaths.PersistentDataPath, WarmListFile);
+            if (File.Exists(path)) lists.Add(File.ReadAllText(path));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogWarning($"LuaManager: warm list not read: {ex.Message}");
+        }
+        if (lists.Count == 0) return;
+        warming = Task.Run(() =>
+        {
+            foreach (var list in lists) LuaEnv.WarmUp(list);
+        });
+    }
+
+    /// <summary>Keeps what the scripts used this run for the next start.</summary>
+    protected override void OnApplicationQuit()
+    {
+        if (state != eState.Running) return;
+        try
+        {
+            AtomicFile.WriteText(Path.Combine(AppPaths.PersistentDataPath, WarmListFile), LuaEnv.UsedMemberList());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogWarning($"LuaManager: warm list not saved: {ex.Message}");
+        }
+    }
+}

@@ -1,0 +1,40 @@
+namespace Engine.Tests.Scripting;
+
+/// <summary>A class only the warm-up tests touch, so the process-wide compiled calls start without it.</summary>
+public sealed class WarmGadget
+{
+    public int Level { get; set; } = 3;
+    public int Twice(int v) => v * 2;
+}
+
+public sealed class LuaWarmUpTests
+{
+    private const string Type = "Engine.Tests\tEngine.Tests.Scripting.WarmGadget";
+
+    [Fact]
+    public void AListOfUsedMembersIsCompiledAheadAndWhatItCannotNameIsSkipped()
+    {
+        LuaExports.Export<WarmGadget>();
+        string list = string.Join('\n',
+            $"Method\t{Type}\tTwice(System.Int32)",
+            $"Getter\t{Type}\tLevel",
+            "not a line",
+            $"Method\t{Type}\tGone(System.Int32)",
+            "Method\tEngine.Tests\tEngine.Tests.Scripting.NoSuchType\tX()",
+            "Method\tNoSuchAssembly\tA.B\tX()",
+            // Scripts may not set the content folder: no call is compiled for it.
+            "Setter\tEngine\tEngine.AppPaths\tContentRoot");
+
+        Assert.Equal(2, LuaEnv.WarmUp(list));
+        Assert.Equal(0, LuaEnv.WarmUp(list));
+
+        // The compiled calls are the ones scripts then use, and the run's own list names them the same way.
+        using var env = new LuaEnv();
+        var r = env.DoString("local g = CS.Engine.Tests.Scripting.WarmGadget() return g:Twice(21), g.Level");
+        Assert.Equal(42L, Convert.ToInt64(r[0], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(3L, Convert.ToInt64(r[1], System.Globalization.CultureInfo.InvariantCulture));
+        var used = LuaEnv.UsedMemberList().Split('\n');
+        Assert.Contains($"Method\t{Type}\tTwice(System.Int32)", used);
+        Assert.Contains($"Getter\t{Type}\tLevel", used);
+    }
+}
