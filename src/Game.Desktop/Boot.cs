@@ -17,6 +17,7 @@ internal static class Boot
         ComponentRegistry.RegisterAssembly(typeof(Game.Logger).Assembly);
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SortingLayers.Define("Background", "Default", "Foreground");
+        LuaManager.WaitForWarmUp = true;
 
         Font.DefaultChain.Clear();
         foreach (var path in FontChain)

@@ -45,7 +45,10 @@ public struct Color : IEquatable<Color>
     public readonly Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>Parses "#RRGGBB" or "#RRGGBBAA" (the leading '#' optional).</summary>
-    public static bool TryParseHex(string text, out Color color)
+    public static bool TryParseHex(string text, out Color color) => TryParseHex(text.AsSpan(), out color);
+
+    /// <summary>The same on characters, without a string.</summary>
+    public static bool TryParseHex(ReadOnlySpan<char> text, out Color color)
     {
         color = White;
         var s = text.StartsWith('#') ? text[1..] : text;

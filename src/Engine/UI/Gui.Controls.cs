@@ -19,6 +19,13 @@ public static partial class Gui
         DrawText(Place(position), text, TextAnchor.UpperLeft, wrap: true, Color.White);
     }
 
+    /// <summary>A label of characters (formatted into a reused buffer, so a figure that changes every frame allocates nothing).</summary>
+    public static void Label(Rect position, ReadOnlySpan<char> text)
+    {
+        RequireFrame();
+        DrawText(Place(position), text, TextAnchor.UpperLeft, wrap: true, Color.White);
+    }
+
     /// <summary>A dark panel, with its title along the top when given.</summary>
     public static void Box(Rect position, string? text = null)
     {

@@ -160,6 +160,22 @@ public static partial class Gui
         var layout = layouts[layoutIndex++];
         var atlas = font.GetAtlas(Math.Max(4, FontSize));
         layout.Update(text, atlas, placed.Size, anchor, wrap, false, 1f, rich, c);
+        DrawLayout(placed, layout, atlas);
+    }
+
+    private static void DrawText(Rect placed, ReadOnlySpan<char> text, TextAnchor anchor, bool wrap, Color c, bool rich = true)
+    {
+        var font = Font.Default;
+        if (font == null || text.IsEmpty) return;
+        if (layoutIndex == layouts.Count) layouts.Add(new RichTextLayout());
+        var layout = layouts[layoutIndex++];
+        var atlas = font.GetAtlas(Math.Max(4, FontSize));
+        layout.Update(text, atlas, placed.Size, anchor, wrap, false, 1f, rich, c);
+        DrawLayout(placed, layout, atlas);
+    }
+
+    private static void DrawLayout(Rect placed, RichTextLayout layout, FontAtlas atlas)
+    {
         if (layout.Count == 0) return;
         var r = Flip(placed);
         var boxClip = clipped ? Intersect(clip, r) : r;

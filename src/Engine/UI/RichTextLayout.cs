@@ -26,6 +26,9 @@ internal sealed class RichTextLayout
 
     // The input of the last layout.
     private string? text;
+    // A text given as characters (developer overlays): kept here; spanLength is -1 while the text is a string.
+    private char[] spanChars = [];
+    private int spanLength = -1;
     private FontAtlas? atlas;
     private int atlasVersion = -1;
     private Vector2 box;
@@ -58,6 +61,31 @@ internal sealed class RichTextLayout
             && string.Equals(value, text, StringComparison.Ordinal))
             return false;
         text = value;
+        spanLength = -1;
+        atlas = newAtlas;
+        box = newBox;
+        anchor = newAnchor;
+        wrap = newWrap;
+        truncate = newTruncate;
+        lineSpacing = newLineSpacing;
+        rich = newRich;
+        color = newColor;
+        Build();
+        return true;
+    }
+
+    /// <summary>The same for a text given as characters: they are copied, and compared on later calls, so a caller may format into a reused buffer.</summary>
+    public bool Update(ReadOnlySpan<char> value, FontAtlas? newAtlas, Vector2 newBox, TextAnchor newAnchor, bool newWrap, bool newTruncate,
+        float newLineSpacing, bool newRich, Color newColor)
+    {
+        if (newAtlas == atlas && newAtlas != null && atlasVersion == newAtlas.Version && newBox == box && newAnchor == anchor
+            && newWrap == wrap && newTruncate == truncate && newLineSpacing == lineSpacing && newRich == rich && newColor == color
+            && spanLength == value.Length && value.SequenceEqual(spanChars.AsSpan(0, spanLength)))
+            return false;
+        if (spanChars.Length < value.Length) spanChars = new char[Math.Max(value.Length, spanChars.Length * 2)];
+        value.CopyTo(spanChars);
+        spanLength = value.Length;
+        text = null;
         atlas = newAtlas;
         box = newBox;
         anchor = newAnchor;
@@ -79,7 +107,7 @@ internal sealed class RichTextLayout
         EndOfText = default;
         var a = atlas;
         if (a == null) { atlasVersion = -1; return; }
-        var source = text ?? string.Empty;
+        ReadOnlySpan<char> source = spanLength >= 0 ? spanChars.AsSpan(0, spanLength) : text ?? string.Empty;
 
         int cap = source.Length + 1;
         var codes = ArrayPool<int>.Shared.Rent(cap);

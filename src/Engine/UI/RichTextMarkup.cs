@@ -10,7 +10,7 @@ internal static class RichTextMarkup
     [ThreadStatic] private static List<Color>? stack;
 
     /// <summary>Writes the code points to draw and their colours; gives their count.</summary>
-    public static int Parse(string text, bool rich, Color baseColor, int[] codes, Color[] colors)
+    public static int Parse(ReadOnlySpan<char> text, bool rich, Color baseColor, int[] codes, Color[] colors)
     {
         int n = 0;
         var current = baseColor;
@@ -52,12 +52,13 @@ internal static class RichTextMarkup
 
     private readonly record struct Tag(TagKind Kind, Color Value);
 
-    private static bool TryTag(string text, int open, out int close, out Tag tag)
+    private static bool TryTag(ReadOnlySpan<char> text, int open, out int close, out Tag tag)
     {
         tag = default;
-        close = text.IndexOf('>', open + 1);
+        close = text[(open + 1)..].IndexOf('>');
+        if (close >= 0) close += open + 1;
         if (close < 0 || close - open > 40) return false;
-        var body = text.AsSpan(open + 1, close - open - 1);
+        var body = text.Slice(open + 1, close - open - 1);
         if (body.Equals("/color", StringComparison.OrdinalIgnoreCase)) { tag = new Tag(TagKind.EndColor, default); return true; }
         if (body.Equals("b", StringComparison.OrdinalIgnoreCase) || body.Equals("/b", StringComparison.OrdinalIgnoreCase)
             || body.Equals("i", StringComparison.OrdinalIgnoreCase) || body.Equals("/i", StringComparison.OrdinalIgnoreCase)
@@ -83,25 +84,26 @@ internal static class RichTextMarkup
         return false;
     }
 
+    private static readonly (string Name, Color Color)[] NamedColors =
+    [
+        ("white", Color.White), ("black", Color.Black), ("red", Color.Red), ("green", new Color(0f, 0.5f, 0f)),
+        ("lime", Color.Green), ("blue", Color.Blue), ("yellow", new Color(1f, 1f, 0f)), ("orange", new Color(1f, 0.647f, 0f)),
+        ("cyan", new Color(0f, 1f, 1f)), ("aqua", new Color(0f, 1f, 1f)), ("magenta", new Color(1f, 0f, 1f)),
+        ("fuchsia", new Color(1f, 0f, 1f)), ("grey", new Color(0.5f, 0.5f, 0.5f)), ("gray", new Color(0.5f, 0.5f, 0.5f)),
+        ("purple", new Color(0.5f, 0f, 0.5f)),
+    ];
+
     private static bool TryColor(ReadOnlySpan<char> value, out Color c)
     {
-        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value.ToString(), out c);
-        c = value.ToString().ToLowerInvariant() switch
+        if (value.Length > 0 && value[0] == '#') return Color.TryParseHex(value, out c);
+        // Names compared in place: a text with markup is laid out again whenever it changes.
+        foreach (var (name, named) in NamedColors)
         {
-            "white" => Color.White,
-            "black" => Color.Black,
-            "red" => Color.Red,
-            "green" => new Color(0f, 0.5f, 0f),
-            "lime" => Color.Green,
-            "blue" => Color.Blue,
-            "yellow" => new Color(1f, 1f, 0f),
-            "orange" => new Color(1f, 0.647f, 0f),
-            "cyan" or "aqua" => new Color(0f, 1f, 1f),
-            "magenta" or "fuchsia" => new Color(1f, 0f, 1f),
-            "grey" or "gray" => new Color(0.5f, 0.5f, 0.5f),
-            "purple" => new Color(0.5f, 0f, 0.5f),
-            _ => new Color(-1f, 0f, 0f, 0f),
-        };
-        return c.R >= 0f;
+            if (!value.Equals(name, StringComparison.OrdinalIgnoreCase)) continue;
+            c = named;
+            return true;
+        }
+        c = default;
+        return false;
     }
 }

@@ -63,8 +63,8 @@ public sealed class UIGalleryOverlay : GuiBehaviour
     private bool verbose = true;
     // Texts formatted when their figures change, not every frame.
     private readonly string[] rows = new string[12];
-    private string? pressLabel, frameLabel;
-    private int labelPresses = -1, labelFrame = -1, labelWidth, labelHeight;
+    private string? pressLabel;
+    private int labelPresses = -1;
 
     protected override void OnGui()
     {
@@ -72,12 +72,10 @@ public sealed class UIGalleryOverlay : GuiBehaviour
         float x = Screen.Width - w - 8, y = Screen.Height - h - 8;
         Gui.FontSize = 15;
         Gui.Box(new Rect(x, y, w, h), "调试面板 Overlay");
-        if (labelFrame != Time.FrameCount || labelWidth != Screen.Width || labelHeight != Screen.Height)
-        {
-            (labelFrame, labelWidth, labelHeight) = (Time.FrameCount, Screen.Width, Screen.Height);
-            frameLabel = $"帧 {labelFrame}  <color=#8fe388>{labelWidth}x{labelHeight}</color>";
-        }
-        Gui.Label(new Rect(x + 8, y + 26, w - 16, 20), frameLabel!);
+        // The frame count changes every frame: formatted on the stack, not into a new string.
+        Span<char> line = stackalloc char[64];
+        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"帧 {Time.FrameCount}  <color=#8fe388>{Screen.Width}x{Screen.Height}</color>", out int written);
+        Gui.Label(new Rect(x + 8, y + 26, w - 16, 20), line[..written]);
         if (labelPresses != presses)
         {
             labelPresses = presses;

@@ -6,7 +6,7 @@ namespace Game;
 /// A* over the four side neighbours of a grid of <see cref="PathPoint"/>s: 10 per step, the plain
 /// cell count as the estimate. The open set takes the smallest F first and, among equal F, the node
 /// opened first; nodes are keyed by their points' ids. One search at a time per instance; its flat
-/// arrays are reused between runs (a run stamp tells this run's entries from older ones).
+/// array of nodes is reused between runs (a run stamp tells this run's entries from older ones).
 /// </summary>
 public sealed partial class AStarSearch
 {
@@ -14,15 +14,19 @@ public sealed partial class AStarSearch
     private const byte Open = 1, Closed = 2;
     private const byte Unwalkable = 1, Regular = 2, Irregular = 3;
 
-    // In the order the neighbours are checked: (0, -1), (-1, 0), (1, 0), (0, 1).
-    private static readonly int[] DirX = [0, -1, 1, 0];
-    private static readonly int[] DirY = [-1, 0, 0, 1];
+    /// <summary>
+    /// What a search knows of one id, together so that a look costs one cache line: the node (valid
+    /// where Stamp is the run: state, costs, parent id, position, the order of its open entry) and
+    /// the cell of that position (valid where CellRun is the run).
+    /// </summary>
+    private struct Node
+    {
+        public int Stamp, CellRun;
+        public int G, H, Parent, Order, X, Y;
+        public byte State, Kind;
+    }
 
-    // Per node id, valid where stamp[id] == run: state, costs, parent id, position, the order of its open entry.
-    private int[] stamp = [], cellRun = [];
-    private byte[] cellKind = [];
-    private byte[] state = [];
-    private int[] g = [], h = [], parent = [], nodeX = [], nodeY = [], order = [];
+    private Node[] nodes = [];
     private readonly OpenHeap heap = new();
     private int run, openCount, discovered, sequence;
 
@@ -48,24 +52,30 @@ public sealed partial class AStarSearch
         if (capacity <= 0 || capacity > int.MaxValue || startId < 0 || startId >= capacity) return null;
         Prepare((int)capacity);
 
-        int goalId = goal.Y + goal.X * height;
+        var all = nodes;
         int cap = (int)capacity;
+        // Positions map to distinct cells only while y stays below the height; else nothing is cached.
+        int cacheCap = y1 < height ? cap : 0;
+        int goalId = goal.Y + goal.X * height;
         OpenNode((int)startId, start.X, start.Y, -1, 0, -1);
         bool endFound = false;
         while (openCount > 0 && isStale?.Invoke() != true)
         {
             int c = PopFirst();
-            state[c] = Closed;
-            int cx = nodeX[c], cy = nodeY[c], cg = g[c];
+            ref var cur = ref all[c];
+            cur.State = Closed;
+            int cx = cur.X, cy = cur.Y, cg = cur.G;
+            // In the order (0, -1), (-1, 0), (1, 0), (0, 1).
             for (int d = 0; d < 4; d++)
             {
-                int x = cx + DirX[d], y = cy + DirY[d];
-                if (x < mapMin.X || y < mapMin.Y || x > mapMax.X || y > mapMax.Y) continue;
+                int x = d == 1 ? cx - 1 : d == 2 ? cx + 1 : cx;
+                int y = d == 0 ? cy - 1 : d == 3 ? cy + 1 : cy;
+                if (x < x0 || y < y0 || x > x1 || y > y1) continue;
                 // A cell whose point sits at its own position under its own id is read once per
                 // search; any other point is read on every visit.
                 int cell = y + x * height;
-                int px = x, py = y, id = cell;
-                byte kind = (uint)cell < (uint)cap && cellRun[cell] == run ? cellKind[cell] : LoadCell(grid, x, y, cell, cap);
+                int id = cell, px = x, py = y;
+                byte kind = (uint)cell < (uint)cacheCap && all[cell].CellRun == run ? all[cell].Kind : LoadCell(grid, x, y, cell, cacheCap);
                 if (kind == Unwalkable) continue;
                 if (kind == Irregular)
                 {
@@ -75,53 +85,43 @@ public sealed partial class AStarSearch
                     (px, py) = (p.Pos.X, p.Pos.Y);
                     if ((uint)id >= (uint)cap) return null;
                 }
-                bool known = stamp[id] == run;
-                if (known && state[id] == Closed) continue;
+                ref var n = ref all[id];
+                bool known = n.Stamp == run;
+                if (known && n.State == Closed) continue;
 
-                var pos = (X: px, Y: py);
-                if (pos.X == goal.X && pos.Y == goal.Y)
+                if (px == goal.X && py == goal.Y)
                 {
-                    OpenNode(id, pos.X, pos.Y, c, 0, -1);
+                    OpenNode(id, px, py, c, 0, -1);
                     endFound = true;
                     continue;
                 }
-                if (known && state[id] == Open)
+                if (known && n.State == Open)
                 {
-                    if (cg + StepCost >= g[id]) continue;
+                    if (cg + StepCost >= n.G) continue;
                     // Re-opened under its smaller F; the old heap entry goes stale.
-                    OpenNode(id, nodeX[id], nodeY[id], c, cg + StepCost, h[id]);
+                    OpenNode(id, n.X, n.Y, c, cg + StepCost, n.H);
                     continue;
                 }
-                OpenNode(id, pos.X, pos.Y, c, cg + StepCost, Math.Abs(goal.X - pos.X) + Math.Abs(goal.Y - pos.Y));
+                OpenNode(id, px, py, c, cg + StepCost, Math.Abs(goal.X - px) + Math.Abs(goal.Y - py));
             }
             if (endFound) break;
         }
 
         if (openCount == 0 || isStale?.Invoke() == true) return null;
-        if ((uint)goalId >= (uint)cap || stamp[goalId] != run || state[goalId] != Open) return null;
+        if ((uint)goalId >= (uint)cap || all[goalId].Stamp != run || all[goalId].State != Open) return null;
         return BuildPath(grid, goalId);
     }
 
     private void Prepare(int capacity)
     {
-        if (stamp.Length < capacity)
+        if (nodes.Length < capacity)
         {
-            stamp = new int[capacity];
-            state = new byte[capacity];
-            g = new int[capacity];
-            h = new int[capacity];
-            parent = new int[capacity];
-            nodeX = new int[capacity];
-            nodeY = new int[capacity];
-            order = new int[capacity];
-            cellRun = new int[capacity];
-            cellKind = new byte[capacity];
+            nodes = new Node[capacity];
             run = 0;
         }
         if (++run == int.MaxValue)
         {
-            Array.Clear(stamp);
-            Array.Clear(cellRun);
+            Array.Clear(nodes);
             run = 1;
         }
         heap.Clear();
@@ -131,23 +131,24 @@ public sealed partial class AStarSearch
     // Opens (or re-opens) a node: a new open entry after every earlier one of the same F.
     private void OpenNode(int id, int x, int y, int parentId, int cost, int estimate)
     {
-        if (stamp[id] != run)
+        ref var n = ref nodes[id];
+        if (n.Stamp != run)
         {
-            stamp[id] = run;
-            state[id] = 0;
+            n.Stamp = run;
+            n.State = 0;
             discovered++;
         }
-        else if (state[id] == Open)
+        else if (n.State == Open)
         {
             openCount--;
         }
-        state[id] = Open;
-        nodeX[id] = x;
-        nodeY[id] = y;
-        parent[id] = parentId;
-        g[id] = cost;
-        h[id] = estimate;
-        order[id] = ++sequence;
+        n.State = Open;
+        n.X = x;
+        n.Y = y;
+        n.Parent = parentId;
+        n.G = cost;
+        n.H = estimate;
+        n.Order = ++sequence;
         openCount++;
         heap.Push(cost + estimate, sequence, id);
     }
@@ -158,7 +159,8 @@ public sealed partial class AStarSearch
         while (true)
         {
             var (seq, id) = heap.Pop();
-            if (state[id] == Open && order[id] == seq)
+            ref var n = ref nodes[id];
+            if (n.State == Open && n.Order == seq)
             {
                 openCount--;
                 return id;
@@ -174,8 +176,8 @@ public sealed partial class AStarSearch
         byte kind = p == null || p.IsBlock ? Unwalkable : p.PosId == cell && p.Pos.X == x && p.Pos.Y == y ? Regular : Irregular;
         if ((uint)cell < (uint)cap)
         {
-            cellRun[cell] = run;
-            cellKind[cell] = kind;
+            nodes[cell].CellRun = run;
+            nodes[cell].Kind = kind;
         }
         return kind;
     }
@@ -191,14 +193,14 @@ public sealed partial class AStarSearch
     private GridPos[]? BuildPath(PathPoint?[,] map, int last)
     {
         int length = 0;
-        for (int id = last; id != -1; id = parent[id])
+        for (int id = last; id != -1; id = nodes[id].Parent)
         {
-            if (++length > discovered || (uint)id >= (uint)stamp.Length || stamp[id] != run) return null;
-            if (PointAt(map, nodeX[id], nodeY[id]) == null) return null;
+            if (++length > discovered || (uint)id >= (uint)nodes.Length || nodes[id].Stamp != run) return null;
+            if (PointAt(map, nodes[id].X, nodes[id].Y) == null) return null;
         }
         var path = new GridPos[length];
         int i = length;
-        for (int id = last; id != -1; id = parent[id]) path[--i] = GridPos.Of(PointAt(map, nodeX[id], nodeY[id])!.Pos);
+        for (int id = last; id != -1; id = nodes[id].Parent) path[--i] = GridPos.Of(PointAt(map, nodes[id].X, nodes[id].Y)!.Pos);
         return path;
     }
 }

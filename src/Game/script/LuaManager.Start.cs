@@ -30,10 +30,11 @@ public sealed partial class LuaManager
         HookConsole();
         FadePreLoadingOut(preLoading);
         yield return new WaitForSeconds(0.5f);
-        // The logo stays until the scripts' native calls are compiled (a few frames at most where
-        // frames run unpaced), so the menu's first frame does not stop to compile them.
+        // The program keeps the logo until the scripts' native calls are compiled (on a paced
+        // window they are long done; unpaced headless frames may get here first), so the menu's
+        // first frame does not stop to compile them.
         long waitUntil = System.Diagnostics.Stopwatch.GetTimestamp() + (long)(MaxWarmWaitSeconds * System.Diagnostics.Stopwatch.Frequency);
-        while (warming is { IsCompleted: false } && System.Diagnostics.Stopwatch.GetTimestamp() < waitUntil) yield return null;
+        while (WaitForWarmUp && warming is { IsCompleted: false } && System.Diagnostics.Stopwatch.GetTimestamp() < waitUntil) yield return null;
 
         luaEnv.AddLoader(LoadLuaScript);
         PbModule.Register(luaEnv);

@@ -13,6 +13,12 @@ public sealed partial class LuaManager
 
     private const double MaxWarmWaitSeconds = 3;
 
+    /// <summary>
+    /// Whether the start routine waits (3 s of real time at most) for the compilation before it
+    /// runs the scripts. The program sets it; hosts that count frames (tests) leave it off.
+    /// </summary>
+    public static bool WaitForWarmUp { get; set; }
+
     private Task? warming;
 
     /// <summary>The compilation started by the start routine, or null (tests wait on it).</summary>

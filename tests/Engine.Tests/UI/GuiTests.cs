@@ -44,6 +44,26 @@ public sealed class GuiTests : IDisposable
     /// <summary>Screen pixels (bottom-left origin) of a point given from the top-left.</summary>
     private static Vector2 TopLeft(float x, float y) => new(x, Screen.Height - y);
 
+    [Theory]
+    [InlineData("帧 <color=#ffcc00>60</color> 540x960")]
+    [InlineData("<color=Lime>ok</color> <color=grey>x</color> <color=nope>?</color>")]
+    public void TextGivenAsCharactersLaysOutAsTheSameStringAndOnlyAgainWhenItChanges(string text)
+    {
+        var atlas = Font.Default!.GetAtlas(16);
+        var fromString = new RichTextLayout();
+        var fromChars = new RichTextLayout();
+        fromString.Update(text, atlas, new Vector2(400, 100), TextAnchor.UpperLeft, true, false, 1f, true, Color.White);
+        Span<char> buffer = stackalloc char[128];
+        text.AsSpan().CopyTo(buffer);
+        Assert.True(fromChars.Update(buffer[..text.Length], atlas, new Vector2(400, 100), TextAnchor.UpperLeft, true, false, 1f, true, Color.White));
+        Assert.Equal(fromString.Glyphs.ToArray(), fromChars.Glyphs.ToArray());
+
+        // The same characters from another buffer: nothing to do; one changed: laid out again.
+        Assert.False(fromChars.Update(text.ToCharArray(), atlas, new Vector2(400, 100), TextAnchor.UpperLeft, true, false, 1f, true, Color.White));
+        buffer[text.Length - 1] = 'Z';
+        Assert.True(fromChars.Update(buffer[..text.Length], atlas, new Vector2(400, 100), TextAnchor.UpperLeft, true, false, 1f, true, Color.White));
+    }
+
     [Fact]
     public void ButtonsClickOnReleaseOverThemselves()
     {
