@@ -34,9 +34,11 @@ bool longRun = args.Contains("--long");
 string[] bdnArgs = [.. args.Where(a => a != "--long")];
 bool everything = !bdnArgs.Any(a => a.StartsWith("--filter", StringComparison.Ordinal) || a == "--list" || a.StartsWith("--help", StringComparison.Ordinal));
 if (everything) bdnArgs = [.. bdnArgs, "--filter", "*"];
+// The benchmarks' own builds skip the desktop program's ahead-of-time compilation (it is only there
+// for the start-up runs, which start the program built by this project's build).
 var config = DefaultConfig.Instance
     .AddDiagnoser(MemoryDiagnoser.Default)
-    .AddJob(longRun ? Job.Default : Job.ShortRun);
+    .AddJob((longRun ? Job.Default : Job.ShortRun).WithArguments([new MsBuildArgument("/p:ReadyToRun=false")]));
 var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(bdnArgs, config);
 if (everything)
 {

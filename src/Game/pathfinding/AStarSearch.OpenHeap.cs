@@ -15,6 +15,7 @@ public sealed partial class AStarSearch
 
         public void Clear() => count = 0;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Push(int f, int seq, int id)
         {
             if (count == items.Length) Array.Resize(ref items, count * 2);

@@ -14,26 +14,26 @@ public sealed partial class AStarSearch
     private const byte Open = 1, Closed = 2;
     private const byte Unwalkable = 1, Regular = 2, Irregular = 3;
 
-    /// <summary>
-    /// What a search knows of one id, together so that a look costs one cache line: the node (valid
-    /// where Stamp is the run: state, costs, parent id, position, the order of its open entry) and
-    /// the cell of that position (valid where CellRun is the run).
-    /// </summary>
+    /// <summary>A node of the search: costs, parent id, position, the order of its open entry (valid where its tag is this run's).</summary>
     private struct Node
     {
-        public int Stamp, CellRun;
         public int G, H, Parent, Order, X, Y;
-        public byte State, Kind;
     }
 
     private Node[] nodes = [];
+    // Per id: run × 4 + state, so one look tells whether the node is this run's and open or closed.
+    private int[] tags = [];
+    // Per cell: what the search needs of its point, read a whole column at a time (columns are
+    // read in the order the grid stores them) the first time the search enters the column.
+    private byte[] cells = [];
+    private int[] columnRun = [];
     private readonly OpenHeap heap = new();
     private int run, openCount, discovered, sequence;
 
     /// <summary>
     /// Finds a shortest path from start to end between the inclusive bounds, or null. The node id
-    /// of a position is y + x × size.Y, as the grid's points carry it; a grid whose ids fall outside
-    /// the positions' range gives null. Stops early, with null, once <paramref name="isStale"/> says so.
+    /// of a position is y + x × size.Y; nodes are keyed by the ids the grid's points carry, and a grid
+    /// with ids beyond both its positions' range and its array's size gives null. Stops early, with null, once <paramref name="isStale"/> says so.
     /// </summary>
     public GridPos[]? Run(PathPoint?[,] grid, GridPos mapMin, GridPos mapMax, GridPos mapSize, GridPos start, GridPos goal, Func<bool>? isStale = null)
     {
@@ -47,23 +47,28 @@ public sealed partial class AStarSearch
         int x0 = Math.Max(mapMin.X, 0), y0 = Math.Max(mapMin.Y, 0);
         int x1 = Math.Min(mapMax.X, grid.GetLength(0) - 1), y1 = Math.Min(mapMax.Y, grid.GetLength(1) - 1);
         int height = mapSize.Y;
-        long capacity = x1 < x0 || y1 < y0 || height <= 0 ? 0 : (long)y1 + (long)x1 * height + 1;
+        // Ids of the bounded positions, and of the points of the whole array (bounds inside a grid
+        // whose points carry the grid's own ids).
+        long capacity = x1 < x0 || y1 < y0 || height <= 0 ? 0 : Math.Max((long)y1 + (long)x1 * height + 1, (long)grid.GetLength(0) * grid.GetLength(1));
         long startId = (long)start.Y + (long)start.X * height;
         if (capacity <= 0 || capacity > int.MaxValue || startId < 0 || startId >= capacity) return null;
         Prepare((int)capacity);
 
         var all = nodes;
+        var tag = tags;
         int cap = (int)capacity;
         // Positions map to distinct cells only while y stays below the height; else nothing is cached.
-        int cacheCap = y1 < height ? cap : 0;
+        bool cacheCells = y1 < height;
+        if (cacheCells && columnRun.Length < x1 + 1) columnRun = new int[x1 + 1];
+        int openTag = run * 4 + Open, closedTag = run * 4 + Closed;
         int goalId = goal.Y + goal.X * height;
         OpenNode((int)startId, start.X, start.Y, -1, 0, -1);
         bool endFound = false;
         while (openCount > 0 && isStale?.Invoke() != true)
         {
             int c = PopFirst();
+            tag[c] = closedTag;
             ref var cur = ref all[c];
-            cur.State = Closed;
             int cx = cur.X, cy = cur.Y, cg = cur.G;
             // In the order (0, -1), (-1, 0), (1, 0), (0, 1).
             for (int d = 0; d < 4; d++)
@@ -75,7 +80,16 @@ public sealed partial class AStarSearch
                 // search; any other point is read on every visit.
                 int cell = y + x * height;
                 int id = cell, px = x, py = y;
-                byte kind = (uint)cell < (uint)cacheCap && all[cell].CellRun == run ? all[cell].Kind : LoadCell(grid, x, y, cell, cacheCap);
+                byte kind;
+                if (cacheCells)
+                {
+                    if (columnRun[x] != run) LoadColumn(grid, x, y0, y1, height);
+                    kind = cells[cell];
+                }
+                else
+                {
+                    kind = KindOf(PointAt(grid, x, y), x, y, cell);
+                }
                 if (kind == Unwalkable) continue;
                 if (kind == Irregular)
                 {
@@ -85,9 +99,8 @@ public sealed partial class AStarSearch
                     (px, py) = (p.Pos.X, p.Pos.Y);
                     if ((uint)id >= (uint)cap) return null;
                 }
-                ref var n = ref all[id];
-                bool known = n.Stamp == run;
-                if (known && n.State == Closed) continue;
+                int t = tag[id];
+                if (t == closedTag) continue;
 
                 if (px == goal.X && py == goal.Y)
                 {
@@ -95,8 +108,9 @@ public sealed partial class AStarSearch
                     endFound = true;
                     continue;
                 }
-                if (known && n.State == Open)
+                if (t == openTag)
                 {
+                    ref var n = ref all[id];
                     if (cg + StepCost >= n.G) continue;
                     // Re-opened under its smaller F; the old heap entry goes stale.
                     OpenNode(id, n.X, n.Y, c, cg + StepCost, n.H);
@@ -108,7 +122,7 @@ public sealed partial class AStarSearch
         }
 
         if (openCount == 0 || isStale?.Invoke() == true) return null;
-        if ((uint)goalId >= (uint)cap || all[goalId].Stamp != run || all[goalId].State != Open) return null;
+        if ((uint)goalId >= (uint)cap || tags[goalId] != openTag) return null;
         return BuildPath(grid, goalId);
     }
 
@@ -117,11 +131,15 @@ public sealed partial class AStarSearch
         if (nodes.Length < capacity)
         {
             nodes = new Node[capacity];
+            tags = new int[capacity];
+            cells = new byte[capacity];
+            Array.Clear(columnRun);
             run = 0;
         }
-        if (++run == int.MaxValue)
+        if (++run >= int.MaxValue / 4)
         {
-            Array.Clear(nodes);
+            Array.Clear(tags);
+            Array.Clear(columnRun);
             run = 1;
         }
         heap.Clear();
@@ -129,20 +147,14 @@ public sealed partial class AStarSearch
     }
 
     // Opens (or re-opens) a node: a new open entry after every earlier one of the same F.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void OpenNode(int id, int x, int y, int parentId, int cost, int estimate)
     {
+        int t = tags[id];
+        if (t >> 2 != run) discovered++;
+        else if (t == run * 4 + Open) openCount--;
+        tags[id] = run * 4 + Open;
         ref var n = ref nodes[id];
-        if (n.Stamp != run)
-        {
-            n.Stamp = run;
-            n.State = 0;
-            discovered++;
-        }
-        else if (n.State == Open)
-        {
-            openCount--;
-        }
-        n.State = Open;
         n.X = x;
         n.Y = y;
         n.Parent = parentId;
@@ -159,8 +171,7 @@ public sealed partial class AStarSearch
         while (true)
         {
             var (seq, id) = heap.Pop();
-            ref var n = ref nodes[id];
-            if (n.State == Open && n.Order == seq)
+            if (tags[id] == run * 4 + Open && nodes[id].Order == seq)
             {
                 openCount--;
                 return id;
@@ -168,18 +179,20 @@ public sealed partial class AStarSearch
         }
     }
 
-    // What a search needs of a cell, looked at once: not walkable (no point, blocked), a point at its
-    // own position under its own id, or any other point. Cells beyond the ids' range are not cached.
-    private byte LoadCell(PathPoint?[,] grid, int x, int y, int cell, int cap)
+    // What a search needs of a cell: not walkable (no point, blocked), a point at its own position
+    // under its own id, or any other point.
+    private static byte KindOf(PathPoint? p, int x, int y, int cell) =>
+        p == null || p.IsBlock ? Unwalkable : p.PosId == cell && p.Pos.X == x && p.Pos.Y == y ? Regular : Irregular;
+
+    private void LoadColumn(PathPoint?[,] grid, int x, int y0, int y1, int height)
     {
-        var p = PointAt(grid, x, y);
-        byte kind = p == null || p.IsBlock ? Unwalkable : p.PosId == cell && p.Pos.X == x && p.Pos.Y == y ? Regular : Irregular;
-        if ((uint)cell < (uint)cap)
+        columnRun[x] = run;
+        int w = grid.GetLength(0), h = grid.GetLength(1);
+        for (int y = y0; y <= y1; y++)
         {
-            nodes[cell].CellRun = run;
-            nodes[cell].Kind = kind;
+            var p = (uint)x < (uint)w && (uint)y < (uint)h ? grid[x, y] : null;
+            cells[y + x * height] = KindOf(p?.Pos == null ? null : p, x, y, y + x * height);
         }
-        return kind;
     }
 
     private static PathPoint? PointAt(PathPoint?[,] map, int x, int y)
@@ -195,7 +208,7 @@ public sealed partial class AStarSearch
         int length = 0;
         for (int id = last; id != -1; id = nodes[id].Parent)
         {
-            if (++length > discovered || (uint)id >= (uint)nodes.Length || nodes[id].Stamp != run) return null;
+            if (++length > discovered || (uint)id >= (uint)nodes.Length || tags[id] >> 2 != run) return null;
             if (PointAt(map, nodes[id].X, nodes[id].Y) == null) return null;
         }
         var path = new GridPos[length];
