@@ -17,18 +17,27 @@ public static class SceneAllocation
     private const int WarmFrames = 300;
     private const int MaxReadyFrames = 3000;
 
-    /// <summary>A scene to measure: its name for the report, the scene to load and, when not null, a Lua condition that says it is ready.</summary>
-    public sealed record SceneCase(string Name, string Scene, string? ReadyWhen, bool MountBundles);
+    /// <summary>
+    /// A scene to measure: its name for the report, the scene to load, when not null a Lua condition
+    /// that says it is ready and, when not null, a Lua chunk run once the menu shows (to go on from
+    /// the menu to what is measured, as a click would).
+    /// </summary>
+    public sealed record SceneCase(string Name, string Scene, string? ReadyWhen, bool MountBundles, string? FromMenu = null);
+
+    private const string MenuShown = "return Menu ~= nil and Menu.shown == true";
 
     /// <summary>
-    /// The scenes measured, in order. A new scene is one more line: its scene name and the Lua
-    /// test of its being on screen (the fight: the fight scene and the fight's "ready" flag).
+    /// The scenes measured, in order. A new scene is one more line: the scene to load, the Lua test
+    /// of its being on screen and, for what the menu leads to, the call the menu's button makes.
     /// </summary>
     public static readonly List<SceneCase> Cases =
     [
-        new("Menu", "Main", "return Menu ~= nil and Menu.shown == true", MountBundles: false),
+        new("Menu", "Main", MenuShown, MountBundles: false),
         new("WidgetGallery", "UIGallery", null, MountBundles: true),
         new("ListsPage", "ListsPage", "local l = package.loaded['Lists'] return l ~= nil and l.shown == true", MountBundles: false),
+        // The offline fight of the menu's button, measured from its landing on.
+        new("Fight", "Main", "local f = package.loaded['FightPlay'] return f ~= nil and f.running == true and CS.Fight.Instance ~= nil",
+            MountBundles: false, FromMenu: "require('FightPlay').Start(1)"),
     ];
 
     public readonly record struct Result(string Name, double NativeBytesPerFrame, double LuaBytesPerFrame, int ReadyFrames);
@@ -66,6 +75,15 @@ public static class SceneAllocation
         try
         {
             host.Step();
+            if (c.FromMenu != null)
+            {
+                while (!IsTrue(MenuShown))
+                {
+                    if (host.Frames > MaxReadyFrames) throw new InvalidOperationException($"the menu did not show within {MaxReadyFrames} frames");
+                    host.Step();
+                }
+                LuaManager.Instance!.Env!.DoString(c.FromMenu, "bench");
+            }
             while (c.ReadyWhen != null && !IsTrue(c.ReadyWhen))
             {
                 if (host.Frames > MaxReadyFrames) throw new InvalidOperationException($"scene {c.Scene} was not ready within {MaxReadyFrames} frames");

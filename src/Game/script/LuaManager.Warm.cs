@@ -6,10 +6,10 @@ namespace Game;
 public sealed partial class LuaManager
 {
     /// <summary>The list of native members the scripts use, shipped with the scripts.</summary>
-    public const string WarmListAsset = ScriptFolder + "LuaWarm.txt";
+    [LuaHidden] public const string WarmListAsset = ScriptFolder + "LuaWarm.txt";
 
     /// <summary>The same list as the last run left it, in the persistent data folder.</summary>
-    public const string WarmListFile = "LuaWarm.txt";
+    [LuaHidden] public const string WarmListFile = "LuaWarm.txt";
 
     private const double MaxWarmWaitSeconds = 3;
 
@@ -17,7 +17,7 @@ public sealed partial class LuaManager
     /// Whether the start routine waits (3 s of real time at most) for the compilation before it
     /// runs the scripts. The program sets it; hosts that count frames (tests) leave it off.
     /// </summary>
-    public static bool WaitForWarmUp { get; set; }
+    [LuaHidden] public static bool WaitForWarmUp { get; set; }
 
     private Task? warming;
 
