@@ -31,7 +31,8 @@ public sealed partial class LuaManager
     private void StartWarming()
     {
         var lists = new List<string>(2);
-        if (ResourceManager.LoadTextAsset(WarmListAsset) is { } shipped) lists.Add(shipped.Text);
+        // A plain text asset: only the scripts themselves are shipped encoded.
+        if (ResourceManager.Load<TextAsset>(WarmListAsset) is { } shipped) lists.Add(shipped.Text);
         try
         {
             var path = Path.Combine(AppPaths.PersistentDataPath, WarmListFile);
@@ -41,10 +42,17 @@ public sealed partial class LuaManager
         {
             Logger.LogWarning($"LuaManager: warm list not read: {ex.Message}");
         }
-        if (lists.Count == 0) return;
+        if (lists.Count == 0)
+        {
+            Logger.Log("LuaManager: no warm list; the scripts' native calls compile on first use");
+            return;
+        }
         warming = Task.Run(() =>
         {
-            foreach (var list in lists) LuaEnv.WarmUp(list);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int compiled = 0;
+            foreach (var list in lists) compiled += LuaEnv.WarmUp(list);
+            Logger.Log($"LuaManager: {compiled} script calls compiled ahead in {clock.ElapsedMilliseconds} ms");
         });
     }
 
