@@ -172,6 +172,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, NativeColor.White);
         Raylib.EndDrawing();
         drewFrame = true;
+        meshes.Prewarm();
         textures.Sweep();
         meshes.Sweep();
     }

@@ -146,9 +146,26 @@ internal sealed unsafe class UIMeshPainter(TextureCache textures) : IDisposable
         return loc;
     }
 
-    private GpuProgram? ProgramFor(Material? material)
+    private int prewarmedVersion = -1;
+    private readonly List<string> prewarmNames = [];
+
+    /// <summary>
+    /// Compiles the registered shaders no program was built for yet, so the first frame that draws
+    /// with one (a page that opens) does not wait for the driver; runs again after new registrations.
+    /// </summary>
+    public void Prewarm()
     {
-        string? name = material?.Shader;
+        if (prewarmedVersion == ShaderLibrary.Version) return;
+        prewarmedVersion = ShaderLibrary.Version;
+        prewarmNames.Clear();
+        ShaderLibrary.GetNames(prewarmNames);
+        foreach (var name in prewarmNames) ProgramNamed(name);
+    }
+
+    private GpuProgram? ProgramFor(Material? material) => ProgramNamed(material?.Shader);
+
+    private GpuProgram? ProgramNamed(string? name)
+    {
         if (name == null || name == Material.DefaultShader) return Plain();
         if (!ShaderLibrary.TryGet(name, out var source))
         {

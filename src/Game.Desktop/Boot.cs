@@ -18,6 +18,8 @@ internal static class Boot
         ComponentRegistry.RegisterAssembly(typeof(Boot).Assembly);
         SortingLayers.Define("Background", "Default", "Foreground");
         LuaManager.WaitForWarmUp = true;
+        // Registered up front, so the window compiles it while the logo shows, not when a chart first draws.
+        LineShader.Register();
 
         Font.DefaultChain.Clear();
         foreach (var path in FontChain)

@@ -97,4 +97,10 @@ public static class ShaderLibrary
     {
         lock (gate) return shaders.ContainsKey(name);
     }
+
+    /// <summary>The names of the registered (UI mesh) shaders, into a caller's list.</summary>
+    public static void GetNames(List<string> names)
+    {
+        lock (gate) names.AddRange(shaders.Keys);
+    }
 }
