@@ -72,6 +72,14 @@ internal static class Boot
         go.SetActive(true);
     }
 
+    /// <summary>A scripted walk of the fight's hero, kept across scenes.</summary>
+    public static void StartHeroWalk()
+    {
+        var go = new GameObject("HeroWalk");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<DemoHeroWalk>();
+    }
+
     /// <summary>The loopback login and game servers of local play; null (and logged) when their ports are taken.</summary>
     public static LocalServers? StartLocalServers()
     {

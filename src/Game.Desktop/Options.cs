@@ -16,6 +16,7 @@ internal sealed class Options
     public bool Logscope { get; private set; }
     public string? FrameTimes { get; private set; }
     public bool OpenLists { get; private set; }
+    public bool WalkHero { get; private set; }
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -33,6 +34,7 @@ internal sealed class Options
           --frame-times FILE write every frame's end time and length (ms since the process started) to FILE;
                              quits 60 frames after the menu (or the lists page) first showed
           --open-lists       once the menu shows, press its lists button (with --frame-times: timed to the page)
+          --walk-hero        walk the fight's hero on a winding path by itself (a scripted walk)
           --help             this text
         """;
 
@@ -74,6 +76,7 @@ internal sealed class Options
                 case "--logscope": o.Logscope = true; break;
                 case "--frame-times": o.FrameTimes = Value(); break;
                 case "--open-lists": o.OpenLists = true; break;
+                case "--walk-hero": o.WalkHero = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

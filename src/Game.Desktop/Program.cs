@@ -102,6 +102,7 @@ static int Run(string[] args)
     if (options.Logscope) Boot.OpenLogscope();
     var recorder = options.FrameTimes != null ? new FrameRecorder() : null;
     if (recorder != null || options.OpenLists) Boot.StartProbe(options.OpenLists, recorder == null ? -1 : 60, recorder == null ? null : recorder.Mark);
+    if (options.WalkHero) Boot.StartHeroWalk();
 
     int code = recorder != null ? recorder.Run(host, options.Frames) : host.Run(options.Frames);
     if (recorder != null) recorder.Write(options.FrameTimes!);

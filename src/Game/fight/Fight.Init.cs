@@ -498,7 +498,7 @@ public sealed partial class Fight
                 ids.Insert(0, 3);
             }
         }
-        h.InitPet(ids, reviveBuffId);
+        h.InitPet([.. ids], reviveBuffId);
     }
 
     private void PlayFightMusic()

@@ -45,7 +45,7 @@ public static class LuaRegistrations
         typeof(PathFinder),
         // The fight, its roles and frame-animated bodies.
         typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleBase.ESate), typeof(AnimBase), typeof(RoleAnim),
-        typeof(RoleSpriteManager), typeof(EffectManager),
+        typeof(RoleSpriteManager), typeof(EffectManager), typeof(Pet), typeof(Npc),
         // Platform services.
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
     ];

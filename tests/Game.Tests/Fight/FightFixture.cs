@@ -56,14 +56,14 @@ public sealed class FightFixture : IDisposable
 
     /// <summary>
     /// Loads the fight scene as the scripts do (the start-up camera off, the body sprite table made
-    /// for the sample's one body); its fight object is there after one frame.
+    /// for the sample's bodies, the story NPCs' included); its fight object is there after one frame.
     /// </summary>
     public Fight LoadScene()
     {
         SceneManager.LoadScene("Fight");
         GameMain.Instance.Transform.Find("Main Camera")!.GameObject.SetActive(false);
         Step();
-        RoleSpriteManager.Instance!.InitLoad(1);
+        RoleSpriteManager.Instance!.InitLoad(229);
         return Fight;
     }
 

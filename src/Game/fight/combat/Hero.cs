@@ -41,9 +41,6 @@ public sealed partial class Hero : RoleBase
     public float audioClip_AddExp_Interval;
     public int petReviveBuffId = -1;
 
-    /// <summary>Pet numbers brought into the fight, in the order the set-up gave them.</summary>
-    public readonly List<int> petIdList = [];
-
     /// <summary>The weapon's equipment id and quality (-1 without a weapon).</summary>
     public int weaponId = -1, weaponQuality = -1;
 
@@ -232,14 +229,6 @@ public sealed partial class Hero : RoleBase
         }
         if (Display != null) Display.SharedMaterial = material;
         if (Weapon != null) Weapon.SharedMaterial = Display?.SharedMaterial;
-    }
-
-    /// <summary>The hero's pets: pet numbers in order and the revive buff of pet 2 (-1 without).</summary>
-    public void InitPet(List<int> petIds, int reviveBuffId)
-    {
-        petIdList.Clear();
-        petIdList.AddRange(petIds);
-        petReviveBuffId = reviveBuffId;
     }
 
     protected override void LateUpdate()
