@@ -85,7 +85,7 @@ public sealed class FightCallbackTests
         fight.UseFightItems(idx, fx.Guid);
 
         Assert.Equal(buff == 0 ? [] : [buff], hero.GetAllBuffIdList());
-        Assert.Equal(aoe == 0 ? [] : [aoe], AoeManager.Instance!.requestedAoeIds);
+        Assert.Equal(aoe == 0 ? [] : [aoe], AoeManager.Instance!.aoeDic.Keys.Select(a => a.id));
     }
 
     [Fact]

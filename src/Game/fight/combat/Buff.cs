@@ -4,20 +4,32 @@ using PbGame;
 namespace Game;
 
 /// <summary>
-/// A modifier on one role: here only the least the role base needs of it (durations, intervals,
-/// the effect object, and the kinds that change the role's factors, heal, poison, stun or grant a skill).
+/// A modifier on one role (the hero or an enemy), for a while or for good. Its kind decides what it
+/// does when it starts, at each interval and when it ends (Buff.Kinds.cs); the event operations the
+/// hit rules call are in Buff.Events.cs. Buffs and their effect objects are pooled by id on the
+/// <see cref="BuffManager"/>. Main thread only.
 /// </summary>
 public sealed partial class Buff
 {
+    public const string EffectPathHead = "Assets/RawResources/Fight/FightBuff/Buff";
+
     public int id;
     public CfgNewBuff cfg = null!;
     public RoleBase? role;
+    /// <summary>Seconds left; 0 or less never ends by itself.</summary>
     public float Duration;
+    /// <summary>Seconds to the next interval step; 0 or less: no interval steps.</summary>
     public float Interval;
     public GameObject? effectGo;
     public bool isEquipQualityBuff;
+    /// <summary>Per-kind counter (steps applied, charges, god and shield seconds as whole seconds, armed flag, poison damage).</summary>
     public int TmpValue;
+    /// <summary>Per-kind timer in seconds (cool-downs, shield time).</summary>
     public float TmpFloat;
+
+    // God and shield time of kinds 57 and 66 in float seconds; TmpValue shows it rounded up, so an
+    // interval under one second still counts it down.
+    private float guardTime;
 
     public static Buff CreateBuff(int id, RoleBase role, bool isEquipQualityBuff)
     {
@@ -43,10 +55,13 @@ public sealed partial class Buff
         this.isEquipQualityBuff = isEquipQualityBuff;
         Duration = cfg.Duration;
         Interval = cfg.Interval;
-        Apply(role, cfg.Value);
-        if (cfg.ShowEffect) ShowEffect(role);
+        StartKind(role);
+        if (!cfg.ShowEffect) return;
+        ShowEffect(role);
+        if (effectGo is not null && StartsHidden(cfg.Type)) effectGo.SetActive(false);
     }
 
+    /// <summary>The frame step: at most one interval step, then the duration.</summary>
     public void Update()
     {
         var holder = role;
@@ -59,9 +74,16 @@ public sealed partial class Buff
             {
                 Interval = cfg.Interval;
                 IntervalDo();
+                // A spent one-shot buff has left its holder.
+                if (!ReferenceEquals(role, holder)) return;
             }
         }
-        if (role is null || Duration <= 0) return;
+        else if (cfg.Interval <= 0 && (cfg.Type == EBuff.God || cfg.Type == EBuff.Shield4))
+        {
+            // Without interval steps the god and shield time and their cool-downs still run out, by the frame.
+            GuardStep(dt);
+        }
+        if (Duration <= 0) return;
         Duration -= dt;
         if (Duration > 0) return;
         if (isEquipQualityBuff) holder.RemoveEquipQualityBuff(this);
@@ -72,14 +94,18 @@ public sealed partial class Buff
     {
         var holder = role;
         if (holder is null) return;
-        if (cfg.Type == EBuff.CureHpRatio) holder.HP += Math.Max(1, RoleBase.ToInt(cfg.Value * holder.MaxHP));
-        else if (cfg.Type == EBuff.Poison)
-            holder.BeHit(Math.Max(1, TmpValue > 0 ? TmpValue : RoleBase.ToInt(cfg.Value * holder.MaxHP)), false, holder.Transform.Position);
+        IntervalKind(holder);
     }
 
+    /// <summary>Ends the buff: the effect object back to its pool, the kind undone, the buff pooled. A pooled buff is left alone.</summary>
     public void Clean()
     {
         var holder = role;
+        if (holder is null)
+        {
+            Logger.LogWarning($"Buff.Clean: Buff {id} 已在池中，忽略");
+            return;
+        }
         if (effectGo is not null)
         {
             var fight = Fight.Instance;
@@ -88,38 +114,19 @@ public sealed partial class Buff
             BuffManager.Instance?.AddEffectPool(id, effectGo);
             effectGo = null;
         }
-        if (holder is not null) Apply(holder, -cfg.Value, ending: true);
+        EndKind(holder);
         role = null;
         BuffManager.Instance?.AddPool(id, this);
     }
 
-    // Start (v = Value) and end (v = -Value) of the kinds kept here.
-    private void Apply(RoleBase r, float v, bool ending = false)
+    private static bool StartsHidden(EBuff kind) => kind is EBuff.Shield or EBuff.Shield2 or EBuff.Shield3 or EBuff.Shield4;
+
+    /// <summary>The effect object is there and shown.</summary>
+    public bool IsEffectShown => effectGo is not null && EngineObject.IsAlive(effectGo) && effectGo.ActiveSelf;
+
+    private void SetEffectShown(bool shown)
     {
-        switch (cfg.Type)
-        {
-            case EBuff.AttackRatio: r.AddAttackParam(v); break;
-            case EBuff.AoeDurationRatio: r.AddAoeDurationParam(v); break;
-            case EBuff.BulletSpeedRatio: r.AddBulletSpeedParam(v); break;
-            case EBuff.MaxHpRatio:
-                int before = r.MaxHP;
-                r.AddMaxHpParam(v);
-                if (ending) r.HP = r.HP;
-                else r.HP += RoleBase.ToInt(v * before);
-                break;
-            case EBuff.ScaleRatio: r.AddBulletScaleParam(v); r.AddAoeScaleParam(v); break;
-            case EBuff.AttackIntervalRatio: r.AddAttackIntervalParam(v); break;
-            case EBuff.MoveSpeedRatio: r.AddMoveSpeedParam(v); break;
-            case EBuff.AttackDecRatio: r.AddAttackDecParam(v); break;
-            case EBuff.ExpRatio: r.AddExpParam(v); break;
-            case EBuff.CureHp: if (!ending) r.HP += Math.Max(1, RoleBase.ToInt(v * r.MaxHP)); break;
-            case EBuff.Poison: TmpValue = 0; break;
-            case EBuff.Stun: if (ending) r.RemoveState(RoleBase.ESate.Stun); else r.AddState(RoleBase.ESate.Stun); break;
-            case EBuff.AoeScaleRatio: r.AddAoeScaleParam(v); break;
-            case EBuff.Equip12SpeedAoe: if (ending) r.RemoveSkill(RoleBase.ToInt(-v)); else r.AddSkill(RoleBase.ToInt(v)); break;
-            case EBuff.CritRatio: r.AddCritRatioParam(v); break;
-            case EBuff.BulletScaleRatio: r.AddBulletScaleParam(v); break;
-        }
+        if (effectGo is not null && EngineObject.IsAlive(effectGo)) effectGo.SetActive(shown);
     }
 
     private void ShowEffect(RoleBase holder)
@@ -127,11 +134,11 @@ public sealed partial class Buff
         var go = BuffManager.Instance?.GetEffectPool(id);
         if (go is null)
         {
-            var path = "Assets/RawResources/Fight/FightBuff/Buff" + id + "/Buff" + id;
+            var path = EffectPathHead + id + "/Buff" + id;
             var template = ResourceManager.LoadGameObject(path);
             if (template is null)
             {
-                Logger.LogError("找不到资源：" + path);
+                Logger.LogError("Buff: 找不到特效模板 " + path);
                 return;
             }
             go = template.Instantiate();

@@ -7,8 +7,8 @@ public sealed partial class BuffManager : Component
 {
     public static BuffManager? Instance { get; private set; }
 
-    public readonly Dictionary<int, Queue<Buff>> poolDic = [];
-    public readonly Dictionary<int, Queue<GameObject>> buffEffectPoolDic = [];
+    [LuaHidden] public readonly Dictionary<int, Queue<Buff>> buffPoolDic = [];
+    [LuaHidden] public readonly Dictionary<int, Queue<GameObject>> buffEffectPoolDic = [];
 
     protected override void Awake() => Instance = this;
 
@@ -17,14 +17,14 @@ public sealed partial class BuffManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public Buff? GetPool(int id) => poolDic.TryGetValue(id, out var q) && q.Count > 0 ? q.Dequeue() : null;
+    public Buff? GetPool(int id) => buffPoolDic.TryGetValue(id, out var q) && q.Count > 0 ? q.Dequeue() : null;
 
     public void AddPool(int id, Buff buff)
     {
-        if (!poolDic.TryGetValue(id, out var q))
+        if (!buffPoolDic.TryGetValue(id, out var q))
         {
             q = new Queue<Buff>();
-            poolDic[id] = q;
+            buffPoolDic[id] = q;
         }
         q.Enqueue(buff);
     }
@@ -55,6 +55,9 @@ public sealed partial class BuffManager : Component
         queue.Enqueue(go);
     }
 
-    /// <summary>Idle effect objects of a buff id (tests).</summary>
+    /// <summary>Idle buffs of a buff id (tests, overlay).</summary>
+    public int PoolCount(int id) => buffPoolDic.TryGetValue(id, out var queue) ? queue.Count : 0;
+
+    /// <summary>Idle effect objects of a buff id (tests, overlay).</summary>
     public int EffectPoolCount(int id) => buffEffectPoolDic.TryGetValue(id, out var queue) ? queue.Count : 0;
 }
