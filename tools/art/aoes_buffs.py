@@ -115,7 +115,7 @@ def drops(dx, dy):
 
 # (folder under Fight, name, shape, colour, world size, collider radius, sorting order)
 AOES = [
-    ("FightAoe/HeroAoes/HeroAoe32", "HeroAoe32", blast, (255, 200, 90), 6.0, 3.0, 30),
+    ("FightAoe/HeroAoes/HeroAoe32", "HeroAoe32", blast, (255, 200, 90), 6.0, 3.0, 8),
     ("FightAoe/HeroAoes/HeroAoe1", "HeroAoe1", aura, (120, 220, 255), 2.0, 1.0, 5),
     ("FightAoe/HeroAoes/HeroAoe2", "HeroAoe2", shock, (200, 240, 255), 1.6, 0.8, 5),
     ("FightAoe/EnemyAoes/Aoe_Enemy_Explode", "Aoe_Enemy_Explode", spikes, (255, 80, 60), 1.6, 0.8, 6),
