@@ -35,6 +35,7 @@ public sealed class AoeTests : IDisposable
               "name": "Aoe{{id}}",
               "components": [ { "type": "Aoe", "fields": { "collider2dArr": ["Collider"] } } ],
               "children": [
+                { "name": "Display" },
                 { "name": "Collider", "components": [
                   { "type": "CircleCollider2D", "fields": { "radius": {{radius}}, "isTrigger": true } },
                   { "type": "ColliderEvent2D" } ] }
@@ -302,6 +303,46 @@ public sealed class AoeTests : IDisposable
         hero.AoeScaleParam = 4f;
         scene.Fight.message.BroadcastMessage(Message.EMessageFight.Buff_ScaleRatio, hero);
         Assert.Equal(new Vector3(3, 3, 1), aoe.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(28, 3, 1.0f, 0.5f)]
+    [InlineData(27, 3, 0.85f, 0.5f)]
+    [InlineData(28, 4, 1.2f, 0.6f)]
+    [InlineData(27, 2, 0.75f, 0.45f)]
+    [InlineData(28, 1, 0.4f, 1f)]      // another look leaves the template's sizes
+    public void SpinningBladesSitAtTheWeaponRootSizedByTheWeaponsLook(int id, int showId, float radius, float displayScale)
+    {
+        Row(id, duration: 0f, interval: 0f, radius: 0.4f);
+        var hero = Hero(1, 1);
+        hero.WeaponRoot!.LocalPosition = new Vector3(0, 0.2f, 0);
+        scene.Config.cfgEquip.cfgDic[5] = new() { [EEquipQuality.Green] = new CfgEquip { Id = 5, Quality = EEquipQuality.Green, ShowId = showId } };
+        var role = new PbGame.Role();
+        role.EquipMap[nameof(EEquip.Weapon)] = new Item { DataEquip = new Equip { Id = 5, Quality = EEquipQuality.Green } };
+        scene.Fight.fightData = new PbGame.Fight { FightPlayerData = { new FightPlayer { Guid = hero.Guid, RoleData = role } } };
+
+        var aoe = Aoe.CreateAoe(hero, id, hero, Vector3.Zero, 1, 0f, 1f, 1f, 0f)!;
+
+        Assert.Same(hero.Transform, aoe.Transform.Parent);
+        Assert.Equal(new Vector3(0, 0.2f, 0), aoe.Transform.LocalPosition);
+        Assert.Equal(radius, ((CircleCollider2D)aoe.collider2dArr[0]).Radius, 5);
+        Assert.Equal(displayScale, aoe.Transform.Find("Display")!.LocalScale.X, 5);
+        // The weapon root spins: looping for 28, once for 27.
+        Assert.False(hero.controlWeaponRoot);
+        Assert.Equal(id == 28, hero.weaponRootCircleAnimIsLoop);
+    }
+
+    [Fact]
+    public void TheGunPointAreaSitsOnTheGunPoint()
+    {
+        Row(26, duration: 0f, interval: 0f);
+        var hero = Hero(1, 1);
+        hero.GunPoint!.LocalPosition = new Vector3(0.4f, 0.1f, 0);
+
+        var aoe = Aoe.CreateAoe(hero, 26, hero, Vector3.Zero, 1, 0f, 1f, 1f, 0f)!;
+
+        Assert.Same(hero.GunPoint, aoe.Transform.Parent);
+        Assert.Equal(new Vector3(1.4f, 1.1f, 0), aoe.Transform.Position);
     }
 
     [Fact]
