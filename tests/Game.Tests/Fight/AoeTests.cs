@@ -388,6 +388,22 @@ public sealed class AoeTests : IDisposable
     }
 
     [Fact]
+    public void AnAreaDestroyedWithItsRoleLeavesTheLiveSetAndTheBus()
+    {
+        Row(570, duration: 0f, interval: 0.2f);
+        var enemy = Enemy(EEnemyType.Devil, 1000);
+        var aoe = Aoe.CreateAoe(enemy, 570, enemy, Vector3.Zero, 1, 0f, 1f, 1f, 0f)!;
+
+        EngineObject.Destroy(enemy.GameObject);
+        scene.Step(2);
+
+        Assert.Empty(aoes.aoeDic);
+        Assert.False(aoe.isRegistMessage);
+        aoe.Clean();
+        scene.Fight.message.BroadcastMessage(Message.EMessageFight.Buff_ScaleRatio, enemy);
+    }
+
+    [Fact]
     public void AnIdWithoutARowOrTemplateMakesNothing()
     {
         Assert.Null(Aoe.CreateAoe(null, 4040, null, Vector3.Zero, 1, 0f, 1f, 1f, 0f));

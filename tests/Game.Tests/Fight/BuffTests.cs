@@ -145,6 +145,22 @@ public sealed class BuffTests : IDisposable
         Assert.Equal((100, 100), (role.MaxHP, role.HP));
     }
 
+    [Theory]
+    [InlineData(0.1f, 30)]
+    [InlineData(0.001f, 1)]   // at least 1
+    public void AGoldBuffAddsItsShareOfTheBossGoldToTheFightsReward(float v, int gold)
+    {
+        scene.Buff(303, EBuff.AddGold, v);
+        scene.Fight.fightData = new PbGame.Fight { RewardGold = 5 };
+        scene.Fight.cfg = new CfgNewLevels { BossDropGold = 300 };
+        var hero = scene.Role<Hero>("Hero");
+
+        hero.AddBuff(303);
+        hero.RemoveBuff(303);
+
+        Assert.Equal(5 + gold, scene.Fight.fightData.RewardGold);
+    }
+
     [Fact]
     public void AHalfSecondIntervalStepsOnTimeAndTheBuffEndsWithItsDuration()
     {

@@ -334,6 +334,11 @@ public sealed partial class Aoe : Component
     public void Clean()
     {
         if (IsInPool) return;
+        if (!IsAlive(this))
+        {
+            LeaveRegistries();
+            return;
+        }
         if (isMonster) EnemyManager.Instance?.RemoveMonsterAoe(this);
         UnregistMessage();
         if (role is not null) TrackingSkill(role)?.releaseControllAoeList.Remove(this);
@@ -358,6 +363,17 @@ public sealed partial class Aoe : Component
         }
         manager.RemoveAoe(this);
         manager.AddPool(resPath, this);
+    }
+
+    // Destroyed with the role it sat on, or with the scene: it only leaves the registries and the bus.
+    protected override void OnDestroy() => LeaveRegistries();
+
+    private void LeaveRegistries()
+    {
+        IsInPool = true;
+        if (isMonster) EnemyManager.Instance?.RemoveMonsterAoe(this);
+        UnregistMessage();
+        AoeManager.Instance?.RemoveAoe(this);
     }
 
     // The owner's skill that lists this effect among the ones it released.

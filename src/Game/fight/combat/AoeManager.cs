@@ -23,7 +23,7 @@ public sealed partial class AoeManager : Component
     {
         var list = new List<Aoe>();
         foreach (var aoe in aoeDic.Keys)
-            if (aoe.id == id && aoe.role is not null && aoe.role.Guid == roleGuid) list.Add(aoe);
+            if (aoe.id == id && aoe.role is not null && aoe.role.Guid == roleGuid && IsAlive(aoe)) list.Add(aoe);
         return list;
     }
 
