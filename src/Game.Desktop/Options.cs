@@ -17,6 +17,7 @@ internal sealed class Options
     public string? FrameTimes { get; private set; }
     public bool OpenLists { get; private set; }
     public bool WalkHero { get; private set; }
+    public ScriptedKeys? HoldKeys { get; private set; }
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -35,6 +36,7 @@ internal sealed class Options
                              quits 60 frames after the menu (or the lists page) first showed
           --open-lists       once the menu shows, press its lists button (with --frame-times: timed to the page)
           --walk-hero        walk the fight's hero on a winding path by itself (a scripted walk)
+          --hold-keys SPEC   hold keys over frame ranges, e.g. D@60-240,W@120-300 (scripted input for smoke runs and screenshots)
           --help             this text
         """;
 
@@ -77,6 +79,7 @@ internal sealed class Options
                 case "--frame-times": o.FrameTimes = Value(); break;
                 case "--open-lists": o.OpenLists = true; break;
                 case "--walk-hero": o.WalkHero = true; break;
+                case "--hold-keys": o.HoldKeys = ScriptedKeys.Parse(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

@@ -60,6 +60,7 @@ static int Run(string[] args)
     // Headless runs still build the render model each frame, so smoke tests walk the draw path too.
     if (options.Headless) backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
     else backend = new RaylibBackend();
+    if (options.HoldKeys != null) backend = new ScriptedInputBackend(backend, options.HoldKeys);
 
     // The level editor's panel is laid out for a taller window than the game's; the back end scales
     // a window that does not fit the monitor down to one that does.

@@ -74,14 +74,16 @@ def hero_frame(direction, frame):
 
 
 def weapon():
-    w, h = 20, 10
+    # Drawn pointing up (the weapon root turns it from up towards the facing), grip on the right,
+    # so that the grip hangs below the barrel facing right and, mirrored, facing left.
+    w, h = 10, 20
     px = [CLEAR] * (w * h)
     metal, grip = (170, 180, 195, 255), (90, 60, 40, 255)
-    for y in range(2, 5):
-        for x in range(2, 19):
+    for x in range(2, 5):
+        for y in range(1, 18):
             px[y * w + x] = metal
-    for y in range(5, 9):
-        for x in range(3, 7):
+    for x in range(5, 9):
+        for y in range(13, 17):
             px[y * w + x] = grip
     return w, h, px
 
@@ -98,7 +100,7 @@ def main():
     w, h, px = weapon()
     path = root + "/UI/ResIcon/Equip/Icon_Equip_1_1.png"
     png(path, w, h, px)
-    meta(path, '{"pixelsPerUnit": 64, "pivot": [0.2, 0.5], "filter": "Point"}')
+    meta(path, '{"pixelsPerUnit": 64, "pivot": [0.5, 0.2], "filter": "Point"}')
     path = root + "/Fight/FightRole/FightRoleHero/Bar.png"
     png(path, 4, 4, [(255, 255, 255, 255)] * 16)
     meta(path, '{"pixelsPerUnit": 100, "border": [1, 1, 1, 1], "filter": "Point"}')

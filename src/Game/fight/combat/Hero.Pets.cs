@@ -130,6 +130,10 @@ public sealed partial class Hero
         }
     }
 
-    /// <summary>The pets go with the hero; its story NPCs stay.</summary>
-    protected override void OnDestroy() => CleanPet();
+    /// <summary>The pets go with the hero, and its contacts end; its story NPCs stay.</summary>
+    protected override void OnDestroy()
+    {
+        CleanPet();
+        ClearEnemyContacts();
+    }
 }

@@ -42,6 +42,16 @@ public sealed partial class Hero
         if ((coop && FightLevel >= 50) || FightLevel >= 65) ExpMax *= 10;
     }
 
+    /// <summary>Experience from a gem: the level's factor, the co-op share (at least 1), then the hero's own factor.</summary>
+    public void AddFightExp(int exp)
+    {
+        int e = ToInt(ExpLevelParam * exp);
+        if (Fight.Instance?.fightData?.FightType == EFightType.Multiple) e = Math.Max(1, ToInt(e * 0.8f));
+        PlayAddExpSound();
+        ExpCur += ToInt(ExpParam * e);
+        DoFightLevelUpgrade();
+    }
+
     /// <summary>Experience without the level's factors (the start-of-fight experience).</summary>
     public void AddFightExp_ByInitBuff(int exp)
     {
@@ -57,22 +67,62 @@ public sealed partial class Hero
         audioClip_AddExp_Interval = 0.2f;
     }
 
-    /// <summary>Starts a level-up when one is due: pauses the hero, shows the offer to the scripts and the shield.</summary>
+    /// <summary>The experience sound when its cool-down has run out (starting a new one of 0.2 s), else nothing.</summary>
+    public AudioClip? GetAudioClip_AddExp()
+    {
+        if (audioClip_AddExp_Interval > 0f) return null;
+        audioClip_AddExp_Interval = 0.2f;
+        return audioClip_AddExp;
+    }
+
+    // Set while "ShowUI_FightLevel" runs: an answer given inside that call waits until it returns.
+    private bool showingFightLevel;
+    private bool hasQueuedAnswer;
+    private int queuedSkillId, queuedFlashNum;
+
+    /// <summary>
+    /// Starts a level-up when one is due: pauses the hero, shows the shield, heals, then hands the
+    /// offer to the scripts. An answer the scripts give inside that call is applied once it returns,
+    /// and so is the next level-up the surplus still pays for.
+    /// </summary>
     public void DoFightLevelUpgrade()
     {
-        if (FightLevelUpgrading || ExpCur < ExpMax) return;
-        FightLevelUpgrading = true;
-        IsPause = true;
-        FightLevel += 1;
-        var show = Fight.Instance?.luaFunc_ShowUI_FightLevel
-            ?? throw new InvalidOperationException("Hero.DoFightLevelUpgrade: 回调 ShowUI_FightLevel 没有绑定");
-        show(RandomGetFightUpgradeSkillIdArr(), GetSkillIds(), flashNum);
-        ShowUpgradeShield();
-        float f = 0f;
-        if (HasBuff(602)) f += 0.02f;
-        if (HasBuff(705)) f += 0.02f;
-        if (HasBuff(706)) f += 0.02f;
-        if (f > 0f) HP = Math.Min(MaxHP, HP + (int)(f * MaxHP));
+        while (!showingFightLevel && !FightLevelUpgrading && ExpCur >= ExpMax)
+        {
+            FightLevelUpgrading = true;
+            IsPause = true;
+            FightLevel += 1;
+            ShowUpgradeShield();
+            float f = 0f;
+            if (HasBuff(602)) f += 0.02f;
+            if (HasBuff(705)) f += 0.02f;
+            if (HasBuff(706)) f += 0.02f;
+            if (f > 0f) HP = Math.Min(MaxHP, HP + ToInt(f * MaxHP));
+            var show = Fight.Instance?.luaFunc_ShowUI_FightLevel;
+            if (show == null)
+            {
+                Logger.LogError("Hero.DoFightLevelUpgrade: 回调 ShowUI_FightLevel 没有绑定，升级选项无法显示");
+                return;
+            }
+            var offer = RandomGetFightUpgradeSkillIdArr();
+            var held = GetSkillIds();
+            showingFightLevel = true;
+            try
+            {
+                show(offer, held, flashNum);
+            }
+            catch (Exception ex)
+            {
+                Logger.LogError($"Hero.DoFightLevelUpgrade: 脚本 ShowUI_FightLevel 出错：{ex.Message}");
+            }
+            finally
+            {
+                showingFightLevel = false;
+            }
+            if (!hasQueuedAnswer) return;
+            hasQueuedAnswer = false;
+            ApplyFightLevelAnswer(queuedSkillId, queuedFlashNum);
+        }
     }
 
     public void ShowUpgradeShield()
@@ -155,6 +205,24 @@ public sealed partial class Hero
     /// <summary>Applies the chosen skill, ends the level-up and starts the next one when the surplus is enough.</summary>
     public void EndDoFightLevelUpgrade(int choosedSkillId, int flashNum)
     {
+        if (showingFightLevel)
+        {
+            queuedSkillId = choosedSkillId;
+            queuedFlashNum = flashNum;
+            hasQueuedAnswer = true;
+            return;
+        }
+        if (!FightLevelUpgrading)
+        {
+            Logger.LogWarning($"Hero.EndDoFightLevelUpgrade: 没有打开的升级选项，忽略选择 {choosedSkillId}");
+            return;
+        }
+        ApplyFightLevelAnswer(choosedSkillId, flashNum);
+        DoFightLevelUpgrade();
+    }
+
+    private void ApplyFightLevelAnswer(int choosedSkillId, int flashNum)
+    {
         ApplyUpgradeSkill(choosedSkillId);
         FightLevelUpgrading = false;
         IsPause = false;
@@ -162,7 +230,6 @@ public sealed partial class Hero
         ResetFightExpMax();
         this.flashNum = flashNum;
         CloseUpgradeShield();
-        DoFightLevelUpgrade();
     }
 
     /// <summary>Removes the chosen skill's previous level (or evolution sources) and adds the chosen one.</summary>

@@ -41,6 +41,30 @@ public sealed partial class Hero : RoleBase
     public float audioClip_AddExp_Interval;
     public int petReviveBuffId = -1;
 
+    /// <summary>Contact table: the hit collider of each enemy touching the hero's hit collider.</summary>
+    [LuaHidden] public readonly Dictionary<Collider2D, sEnterEnemy> EnterEnemyCollidersDic = [];
+
+    // Co-op records of this frame, filled and flushed by the co-op sender.
+    [LuaHidden] public readonly List<FightMultiEnemyBullet> MultiNewHeroBulletList = [];
+    [LuaHidden] public readonly List<FightMultiEnemyAoe> MultiNewHeroAoeList = [];
+    [LuaHidden] public readonly Dictionary<ulong, bool> MultiGuestRemoveDevilBossDic = [];
+    [LuaHidden] public readonly List<FightMultiEnemy> MultiNewEnemyList = [];
+    [LuaHidden] public readonly Dictionary<ulong, ulong> MultiEnemyMoveHeroDic = [];
+    [LuaHidden] public readonly Dictionary<ulong, bool> MultiRemoveEnemyDic = [];
+    [LuaHidden] public readonly List<FightMultiEnemyBullet> MultiNewEnemyBulletList = [];
+    [LuaHidden] public readonly List<FightMultiEnemyAoe> MultiNewEnemyAoeList = [];
+    [LuaHidden] public readonly List<FightMultiEnemyExp> MultiNewEnemyExpList = [];
+    [LuaHidden] public readonly List<ulong> MultiRemoveEnemyExpList = [];
+    [LuaHidden] public readonly List<FightMultiEnemyChest> MultiNewEnemyChestList = [];
+
+    /// <summary>One contact: the enemy that touched and the seconds to its next contact hit.</summary>
+    [LuaHidden]
+    public sealed class sEnterEnemy
+    {
+        public ulong Guid;
+        public float interval;
+    }
+
     /// <summary>The weapon's equipment id and quality (-1 without a weapon).</summary>
     public int weaponId = -1, weaponQuality = -1;
 
@@ -57,12 +81,18 @@ public sealed partial class Hero : RoleBase
         }
     }
 
-    protected override void Start() => BaseInit();
+    protected override void Start()
+    {
+        BaseInit();
+        if (ColliderMagnet != null) InitCollider(ColliderMagnet);
+        if (ColliderRandomEvent != null) InitCollider(ColliderRandomEvent);
+    }
 
     protected override void Awake()
     {
         if (ColliderMagnet != null) originMagnetRadius = ColliderMagnet.Radius;
         MagnetRadiusRatio = 1f;
+        magnetDropCallback = MagnetDropAnim;
     }
 
     /// <summary>Makes a hero from the hero template under the fight's hero root and sets it up.</summary>
@@ -166,6 +196,14 @@ public sealed partial class Hero : RoleBase
         CDSr.Size = new Vector2(MathF.Max(per, 0f) * hpWide, CDSr.Size.Y);
     }
 
+    /// <summary>Shows the level label: the localized "level" word, a blank and the level.</summary>
+    public void SetCityLevel(int level)
+    {
+        if (Text_Level == null) return;
+        Text_Level.GameObject.SetActive(true);
+        Text_Level.Text = ConfigManager.GetTextLanguage("Tid_UICell_Equip_Level") + " " + level;
+    }
+
     /// <summary>The main camera's follow component tracks the hero at speed 5 inside the bounds.</summary>
     public void InitCameraFollow(float minX, float maxX, float minY, float maxY)
     {
@@ -231,6 +269,7 @@ public sealed partial class Hero : RoleBase
         if (Weapon != null) Weapon.SharedMaterial = Display?.SharedMaterial;
     }
 
+    /// <summary>The late step: challenge heal, contact hits, HP bar, hit guard, sound cool-down, co-op flush.</summary>
     protected override void LateUpdate()
     {
         float dt = Time.DeltaTime;
@@ -239,6 +278,7 @@ public sealed partial class Hero : RoleBase
             challengeHpTime -= dt;
             if (challengeHpTime <= 0f) HP = MaxHP;
         }
+        UpdateContactHits(dt);
         SetHP(MaxHP > 0 ? (float)HP / MaxHP : 0f);
         if (beHitInterval > 0f) beHitInterval -= dt;
         if (audioClip_AddExp_Interval > 0f) audioClip_AddExp_Interval -= dt;
