@@ -34,12 +34,21 @@ public sealed class FrameRunTests : IDisposable
     }
 
     [Fact]
+    public void TheOfflineFightRunsCleanWithTheHeroWalkingUnderScriptedKeys()
+    {
+        var run = ProgramRun.Start(["--headless", "--offline-fight", "--frames", "180", "--hold-keys", "D@60-120,W@100-180", "--data", Data]);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.Contains(run.ErrLines, l => l.Contains("fight of level 1 started", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void HelpListsTheOptionsAndExitsWithZero()
     {
         var run = ProgramRun.Start(["--help"]);
 
         Assert.Equal(0, run.ExitCode);
-        foreach (var option in new[] { "--frames", "--screenshot", "--content", "--data", "--headless", "--editor", "--level", "--help" })
+        foreach (var option in new[] { "--frames", "--screenshot", "--content", "--data", "--headless", "--editor", "--level", "--hold-keys", "--help" })
             Assert.Contains(option, run.Out);
     }
 }

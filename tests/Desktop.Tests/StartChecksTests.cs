@@ -116,6 +116,19 @@ public sealed class StartChecksTests : IDisposable
         Assert.Equal("unknown option '--no-such-option'", run.ErrLines[0]);
     }
 
+    [Theory]
+    [InlineData("D")]
+    [InlineData("D@10")]
+    [InlineData("Q9@1-5")]
+    [InlineData("D@20-10")]
+    public void ABadScriptedKeyIsABadCommandLine(string spec)
+    {
+        var run = ProgramRun.Start(["--hold-keys", spec]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.StartsWith($"--hold-keys: bad entry '{spec}'", run.ErrLines[0]);
+    }
+
     private static bool CanWrite(string folder)
     {
         try

@@ -8,6 +8,7 @@ namespace Game;
 public sealed partial class Fight
 {
     /// <summary>A collected gem leaves the lying gems, is deactivated and queued for reuse by its kind.</summary>
+    [LuaHidden]
     public void AddExpPool(int expId, GameObject go)
     {
         if (expGoDic2.Remove(go, out ulong guid)) expGoDic.Remove(guid);
@@ -22,6 +23,7 @@ public sealed partial class Fight
     }
 
     /// <summary>Opens a chest: collider off, unregistered, gone after a second.</summary>
+    [LuaHidden]
     public void OpenChest(GameObject go, bool isBoss, ulong multiGoldGuid, ulong multiRoleExpGuid, ulong multiPaperGuid,
         ulong multiEquipGrayGuid, ulong multiEquipGreenGuid, ulong multiEquipBlueGuid,
         ulong multiRod1Guid, ulong multiRod2Guid, ulong multiRod3Guid, ulong multiRod4Guid)
@@ -35,6 +37,7 @@ public sealed partial class Fight
     }
 
     /// <summary>Adds to the fight record's counter of a reward kind; gems, chests and brightness count nothing.</summary>
+    [LuaHidden]
     public void AddDropReward(EFightDrop dropType, int num)
     {
         var d = fightData;

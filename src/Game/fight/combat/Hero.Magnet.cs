@@ -8,11 +8,11 @@ namespace Game;
 // drop names); gems fly to the hero first, everything else is taken at once.
 public sealed partial class Hero
 {
-    public const string SupplyHpName = "FightSupplyHP";
-    public const string SupplyMagnetName = "FightSupplyMagnet";
-    public const string SEPath_SupplyHp = "Assets/RawResources/Music/SE/Fight/SE_SupplyHp.wav";
-    public const string EffectPath_SupplyHp = "Assets/RawResources/Fight/FightEffect/FightEffect_SupplyHp/FightEffect_SupplyHp";
-    public const string EffectPath_GetReward = "Assets/RawResources/Fight/FightEffect/FightEffect_GetReward/FightEffect_GetReward";
+    [LuaHidden] public const string SupplyHpName = "FightSupplyHP";
+    [LuaHidden] public const string SupplyMagnetName = "FightSupplyMagnet";
+    [LuaHidden] public const string SEPath_SupplyHp = "Assets/RawResources/Music/SE/Fight/SE_SupplyHp.wav";
+    [LuaHidden] public const string EffectPath_SupplyHp = "Assets/RawResources/Fight/FightEffect/FightEffect_SupplyHp/FightEffect_SupplyHp";
+    [LuaHidden] public const string EffectPath_GetReward = "Assets/RawResources/Fight/FightEffect/FightEffect_GetReward/FightEffect_GetReward";
 
     // Made once: handing the method group to each flight would allocate a delegate per gem.
     private Action<Collider2D>? magnetDropCallback;
