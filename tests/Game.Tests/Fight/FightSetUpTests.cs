@@ -44,7 +44,7 @@ public sealed class FightSetUpTests
         Assert.Equal([1011], hero.GetSkillIds());
         Assert.NotNull(hero.Weapon!.Sprite);
         Assert.Equal((1, 0), (hero.weaponId, hero.weaponQuality));
-        Assert.Equal(new Vector3(0.32f, 0.08f, 0), hero.GunPoint!.LocalPosition);
+        Assert.Equal(new Vector3(-0.08f, 0.32f, 0), hero.GunPoint!.LocalPosition);
         Assert.Empty(hero.petIdList);
         Assert.Equal(-1, hero.petReviveBuffId);
         Assert.Equal((0, 10, 3f), (hero.FightLevel, hero.ExpMax, hero.ExpLevelParam));
