@@ -81,9 +81,8 @@ public sealed partial class Hero
         keys.Clear();
     }
 
-    /// <summary>Ends every contact (the hero's destruction or final death).</summary>
-    [LuaHidden]
-    public void ClearContacts()
+    // Ends every contact: the hero's destruction and its final death.
+    partial void ClearEnemyContacts()
     {
         if (EnterEnemyCollidersDic.Count == 0) return;
         var keys = contactScratch;
@@ -93,5 +92,5 @@ public sealed partial class Hero
         keys.Clear();
     }
 
-    protected override void OnDestroy() => ClearContacts();
+    protected override void OnDestroy() => ClearEnemyContacts();
 }

@@ -34,7 +34,8 @@ public sealed partial class Hero : RoleBase
     public bool isOpenFightVibrate;
     public bool isMultiOtherHero;
     public float originMagnetRadius;
-    private float magnetRadiusRatio = 1f;
+    /// <summary>The magnet factor itself; setting it leaves the collider alone.</summary>
+    public float magnetRadiusRatio = 1f;
     public float hpWide;
     public GameObject? UpgradeShieldGo;
     public AudioClip? audioClip_AddExp;
