@@ -57,4 +57,28 @@ public sealed class HeroFightTests : IDisposable
         Assert.Empty(f.Play.Log.Messages(LogLevel.Error));
         Assert.Empty(f.Play.Log.Messages(LogLevel.Exception));
     }
+
+    [Fact]
+    public void TheFestivityLooksDressBodyAndWeaponAndZeroGivesThePlainLookBack()
+    {
+        var hero = f.Start().hero!;
+        var plain = hero.HPSr!.SharedMaterial;
+
+        foreach (var (id, mode) in new[] { (1, 0f), (2, 1f), (3, 2f) })
+        {
+            hero.FlashFestivityReward(id);
+            var m = hero.Display!.SharedMaterial!;
+            Assert.Equal(HeroFestivityShader.Name, m.Shader);
+            Assert.Equal(mode, m.GetFloat("_Mode"));
+            Assert.Same(m, hero.Weapon!.SharedMaterial);
+        }
+        Assert.True(ShaderLibrary.TryGetSprite(HeroFestivityShader.Name, out _));
+
+        hero.FlashFestivityReward(7);
+        Assert.Equal(3, hero.festivityRewardId);
+        hero.FlashFestivityReward(0);
+        Assert.Same(plain, hero.Display!.SharedMaterial);
+        Assert.Same(plain, hero.Weapon!.SharedMaterial);
+        Assert.DoesNotContain(f.Play.Log.Messages(LogLevel.Warning), w => w.Contains("FlashFestivityReward"));
+    }
 }

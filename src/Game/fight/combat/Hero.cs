@@ -260,6 +260,7 @@ public sealed partial class Hero : RoleBase
         }
         if (path == null) return;
         festivityRewardId = id;
+        HeroFestivityShader.EnsureRegistered();
         var material = ResourceManager.LoadMaterial(path);
         if (material == null)
         {
