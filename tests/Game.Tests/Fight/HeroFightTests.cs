@@ -81,4 +81,25 @@ public sealed class HeroFightTests : IDisposable
         Assert.Same(plain, hero.Weapon!.SharedMaterial);
         Assert.DoesNotContain(f.Play.Log.Messages(LogLevel.Warning), w => w.Contains("FlashFestivityReward"));
     }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(2, false)]
+    public void StoryNpcFourJoinsTheChainThroughTheMagnetOnlyInMainLevelOne(int level, bool follows)
+    {
+        var hero = f.Start(f.ScriptRecord(level)).hero!;
+        var npc4 = hero.CreateNpc(4)!;
+        var npc2 = hero.CreateNpc(2)!;
+
+        foreach (var npc in new[] { npc4, npc2 })
+        {
+            var col = npc.GetComponentInChildren<Collider2D>(includeInactive: true)!;
+            Assert.Equal(Npc.NamePrefix + npc.Id, col.GameObject.Name);
+            hero.TriggerEnter(hero.ColliderMagnet!, col);
+        }
+
+        Assert.Equal(follows, hero.npcDic!.GetValueOrDefault(npc4));
+        Assert.False(hero.npcDic!.GetValueOrDefault(npc2));
+        Assert.DoesNotContain(f.Play.Log.Messages(LogLevel.Warning), w => w.Contains("StoryNpc"));
+    }
 }

@@ -91,6 +91,4 @@ public sealed partial class Hero
         for (int i = 0; i < keys.Count; i++) TriggerExit(keys[i], keys[i]);
         keys.Clear();
     }
-
-    protected override void OnDestroy() => ClearEnemyContacts();
 }
