@@ -71,7 +71,8 @@ public sealed class AoeTests : IDisposable
     {
         Row(500, duration: 3f, interval: 0.5f);
         var enemy = Enemy(EEnemyType.Monster, 1000);
-        var hero = Hero();
+        // Away from the enemy, so no contact hit touches the hero.
+        var hero = Hero(0, 8);
 
         var aoe = Aoe.CreateAoe(hero, 500, null, Vector3.Zero, 10, -0.3f, 1f, 1f, 0f)!;
         scene.Step(3);
@@ -121,7 +122,8 @@ public sealed class AoeTests : IDisposable
     public void AnEnemySideAreaHitsTheHeroAndNotTheEnemies()
     {
         Row(1500, duration: 1f, interval: 0f, res: "EnemyAoe1500");
-        var enemy = Enemy(EEnemyType.Devil, 100);
+        // Out of the area and away from the hero, so only the area hits the hero.
+        var enemy = Enemy(EEnemyType.Devil, 100, 0, 8);
         var hero = Hero();
 
         Aoe.CreateAoe(enemy, 1500, null, Vector3.Zero, 25, 0f, 1f, 1f, 0f);
