@@ -10,13 +10,21 @@ public sealed partial class Fight
     public const int MagnetBuffId = 999;
     public const int BombAoeId = 32;
 
-    /// <summary>A target hero: the local one when alone, else a random one, the other when the drawn one is dead.</summary>
+    /// <summary>
+    /// A target hero: the local one when alone, else a random one; a dead draw gives way to a living
+    /// hero, and when none lives to the hero at the other index.
+    /// </summary>
     public Hero? GetRandomPlayer()
     {
         if (playerList.Count <= 1) return hero;
         int i = FightRandom.Instance.Range(0, playerList.Count);
-        if (playerList[i].isDead) return playerList[i == 0 ? 1 : 0];
-        return playerList[i];
+        if (!playerList[i].isDead) return playerList[i];
+        for (int k = 1; k < playerList.Count; k++)
+        {
+            var h = playerList[(i + k) % playerList.Count];
+            if (!h.isDead) return h;
+        }
+        return playerList[i == 0 ? 1 : 0];
     }
 
     public Hero? GetPlayer(ulong guid) => playerDic.GetValueOrDefault(guid);

@@ -1,0 +1,15 @@
+namespace Game;
+
+/// <summary>Boss 13's pattern: the blocks of its table.</summary>
+public sealed class BossAction13 : BossActionBase
+{
+    public BossAction13(int variantId, RoleBase roleBase) : base(variantId, BossPatterns.Get(13)) => Start(roleBase);
+
+    public override void ActionIdle(bool firstFrame) => Hold(firstFrame);
+
+    public override void ActionWalk(bool firstFrame) => ToPointWalk(firstFrame);
+
+    public override void ActionRush(bool firstFrame) => FollowWalk(firstFrame, pattern!.RushFollow);
+
+    public override void Die() => PlayState("Die");
+}

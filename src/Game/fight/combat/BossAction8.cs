@@ -1,0 +1,15 @@
+namespace Game;
+
+/// <summary>Boss 8's pattern: the blocks of its table.</summary>
+public sealed class BossAction8 : BossActionBase
+{
+    public BossAction8(int variantId, RoleBase roleBase) : base(variantId, BossPatterns.Get(8)) => Start(roleBase);
+
+    public override void ActionIdle(bool firstFrame) => Hold(firstFrame);
+
+    public override void ActionWalk(bool firstFrame) => ToPointWalk(firstFrame);
+
+    public override void ActionRush(bool firstFrame) => Dash(firstFrame);
+
+    public override bool HasDie() => false;
+}
