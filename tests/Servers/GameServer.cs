@@ -83,6 +83,7 @@ public sealed partial class GameServer : IDisposable
         G2G_FightMulti_Reconnect_Request.Descriptor.FullName,
         G2G_FightMulti_HeroRevive.Descriptor.FullName,
         G2G_FightMulti_HeroDead.Descriptor.FullName,
+        G2G_FightMulti_BossAction.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

@@ -354,4 +354,37 @@ public sealed class BossActionTests
         }
         Assert.True(kinds.Count >= 2);
     }
+
+    [Fact]
+    public void ARandomTargetIsALivingHeroWhileOneLivesAndTheOtherOneWhenBothAreDead()
+    {
+        using var w = new BossWorld(heroes: 2);
+        var (a, b) = (w.Fight.playerList[0], w.Fight.playerList[1]);
+        var drawn = new HashSet<Hero>();
+        for (int i = 0; i < 40; i++) drawn.Add(w.Fight.GetRandomPlayer()!);
+        Assert.Equal(2, drawn.Count);
+        a.isDead = true;
+        for (int i = 0; i < 40; i++) Assert.Same(b, w.Fight.GetRandomPlayer());
+        b.isDead = true;
+        drawn.Clear();
+        for (int i = 0; i < 40; i++) drawn.Add(w.Fight.GetRandomPlayer()!);
+        Assert.Equal(2, drawn.Count);
+    }
+
+    [Fact]
+    public void AChaseLeavesADeadPlayerForTheLivingOne()
+    {
+        using var w = new BossWorld(seed: 2, heroes: 2);
+        var (a, b) = (w.Fight.playerList[0], w.Fight.playerList[1]);
+        w.Place(a, 5, 0);
+        w.Place(b, -5, 0);
+        var p = w.Make(2, 1);
+        w.Steps(2);
+        var chased = p.targetPlayerGuid == a.Guid ? a : b;
+        chased.isDead = true;
+        w.Steps(2);
+        var other = ReferenceEquals(chased, a) ? b : a;
+        Assert.Equal(other.Guid, p.targetPlayerGuid);
+        Assert.Equal(MathF.Sign(other.Transform.Position.X), MathF.Sign(w.Velocity.X));
+    }
 }
