@@ -2,7 +2,8 @@
 """Draws the boss pattern's support objects and writes each with its sprite settings and template:
 the dash marker (a sliced red strip whose pivot sits at its bottom edge, so that it reaches along
 its local up), the teleport marker (a red ring), the boss-show burst, the looping dash sound, and a
-plain boss body for the bosses without art of their own.
+plain boss body for the bosses without art of their own, and a least body of boss 16 variant 5
+(no death animation).
 Run from the repository root: python3 tools/art/boss_warnings.py"""
 import json, math, os, random, struct, wave, zlib
 
@@ -49,7 +50,7 @@ def sprite(folder, name, pixels, meta):
 def rect(dx, dy):
     # Edge band of 6 of 32 pixels, a light fill inside.
     edge = max(abs(dx), abs(dy))
-    return 0.9 if edge > 0.62 else 0.3
+    return 0.85 if edge > 0.62 else 0.22
 
 
 def ring(dx, dy):
@@ -66,6 +67,22 @@ def burst(dx, dy):
 
 def body(dx, dy):
     return max(0.0, min(1.0, (0.8 - math.hypot(dx, dy * 1.1)) / 0.06))
+
+
+def body_image(n, rgb):
+    # A round body with two dark eyes and a darker rim.
+    rows = image(n, body, rgb)
+    for y in range(n):
+        for x in range(n):
+            dx, dy = (x + 0.5 - n / 2) / (n / 2), (n / 2 - y - 0.5) / (n / 2)
+            r, g, b, a = rows[y][x]
+            if a == 0:
+                continue
+            if min(math.hypot(dx - 0.28, dy - 0.18), math.hypot(dx + 0.28, dy - 0.18)) < 0.12:
+                rows[y][x] = (30, 20, 30, a)
+            elif math.hypot(dx, dy * 1.1) > 0.68:
+                rows[y][x] = (r * 3 // 5, g * 3 // 5, b * 3 // 5, a)
+    return rows
 
 
 def rush_sound(path):
@@ -115,13 +132,17 @@ def main():
         "components": [{"type": "AudioSource", "fields": {"clip": (folder + "/Boss3_SE_Rush.wav").replace("content/", "", 1), "loop": True, "volume": 0.6}}],
     })
 
-    folder = BOSS + "/BossPlain"
+    boss_body(BOSS + "/BossPlain", "BossPlain", (("Idle", (150, 90, 200)), ("Move", (170, 100, 220)), ("Rush", (220, 90, 120)), ("Die", (90, 90, 90))), 64)
+    boss_body(BOSS + "/Boss16", "Boss16_Variant5", (("Idle", (60, 160, 150)), ("Move", (70, 190, 170)), ("Rush", (230, 120, 60))), 56)
+
+
+def boss_body(folder, name, looks, ppu):
     frames = {}
-    for state, rgb in (("Idle", (150, 90, 200)), ("Move", (170, 100, 220)), ("Rush", (220, 90, 120)), ("Die", (90, 90, 90))):
-        frames[state] = sprite(folder, f"BossPlain_{state}_0", image(64, body, rgb), {"pixelsPerUnit": 48})
+    for state, rgb in looks:
+        frames[state] = sprite(folder, f"{name}_{state}_0", body_image(64, rgb), {"pixelsPerUnit": ppu})
     states = [{"name": k, "frames": [v], "frameRate": 4, "loop": k != "Die"} for k, v in frames.items()]
-    write_json(folder + "/BossPlain.prefab", {
-        "name": "BossPlain",
+    write_json(f"{folder}/{name}.prefab", {
+        "name": name,
         "components": [
             {"type": "Rigidbody2D"},
             {"type": "Enemy", "fields": {"RigidBody": "", "Display": "Display", "BodyCenter": "BodyCenter", "GunPoint": "GunPoint",

@@ -12,7 +12,9 @@ namespace Game;
 /// "--level ID" (with a level editor) opens the editor with that level loaded;
 /// "--offline-fight" asks the scripts to start the offline fight as the menu's button does;
 /// "--hero-dies-at SECONDS" has the sample scripts kill the fight's hero whenever the fight clock
-/// is at or past SECONDS (a look at death, revive and the lost end).
+/// is at or past SECONDS (a look at death, revive and the lost end);
+/// "--boss-look ID:VARIANT[:ACTION]" puts that boss beside the hero once the fight is set up and runs
+/// its pattern, starting with ACTION (Idle, Walk, Rush or Teleport) when given (a look at a boss).
 /// </summary>
 public static class LaunchOptions
 {
@@ -23,6 +25,7 @@ public static class LaunchOptions
     public const string LevelOption = "--level";
     public const string OfflineFightSwitch = "--offline-fight";
     public const string HeroDiesAtOption = "--hero-dies-at";
+    public const string BossLookOption = "--boss-look";
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
@@ -36,7 +39,8 @@ public static class LaunchOptions
         "  --auto-login       the menu logs in to the first server by itself\n" +
         "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
         "  --offline-fight    the menu starts the offline fight (main level 1) by itself\n" +
-        "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds";
+        "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds\n" +
+        "  --boss-look ID:V[:ACTION]  boss ID variant V appears beside the hero and runs its pattern (from ACTION)";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -50,6 +54,7 @@ public static class LaunchOptions
         bool autoLogin = false;
         bool offlineFight = false;
         float heroDiesAt = 0f;
+        BossLook.Request? bossLook = null;
         string? key = null;
         int? level = null;
         var rest = new List<string>(args.Count);
@@ -88,6 +93,13 @@ public static class LaunchOptions
                     throw new ArgumentException(HeroDiesAtOption + " needs a number of seconds above 0", nameof(args));
                 i++;
             }
+            else if (a == BossLookOption)
+            {
+                if (i + 1 >= args.Count || BossLook.Parse(args[i + 1]) is not { } look)
+                    throw new ArgumentException(BossLookOption + " needs ID:VARIANT or ID:VARIANT:ACTION (boss 1 to 18, variant 1 to 5, action Idle, Walk, Rush or Teleport)", nameof(args));
+                bossLook = look;
+                i++;
+            }
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -105,6 +117,7 @@ public static class LaunchOptions
         LocalPlay.AutoLogin = autoLogin;
         LocalPlay.OfflineFight = offlineFight;
         LocalPlay.HeroDiesAt = heroDiesAt;
+        BossLook.Pending = bossLook;
         return [.. rest];
     }
 

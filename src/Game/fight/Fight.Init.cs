@@ -45,6 +45,7 @@ public sealed partial class Fight
         try
         {
             Build(heroGuid, data, plan);
+            BossLook.AfterFightInit(this);
         }
         catch (Exception ex)
         {

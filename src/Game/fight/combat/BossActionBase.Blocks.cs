@@ -54,9 +54,18 @@ public partial class BossActionBase
         if (roleBase.RigidBody != null) roleBase.RigidBody.Velocity = v;
     }
 
+    // A skill id missing from the table is skipped and logged once, so a short table cannot stop the boss.
+    private static readonly HashSet<int> missingSkills = [];
+
     private void AddSkills(int[] skills)
     {
-        for (int i = 0; i < skills.Length; i++) roleBase.AddSkill(skills[i]);
+        var table = ConfigManager.Current.cfgSkill.cfgDic;
+        for (int i = 0; i < skills.Length; i++)
+        {
+            int id = skills[i];
+            if (table.ContainsKey(id)) roleBase.AddSkill(id);
+            else if (missingSkills.Add(id)) Logger.LogError($"boss pattern {pattern?.Id}: skill {id} is not in the skill table; the boss goes on without it");
+        }
     }
 
     /// <summary>From the boss's position under the enemy root to a world point, unit length or zero.</summary>
