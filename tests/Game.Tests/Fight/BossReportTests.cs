@@ -126,4 +126,45 @@ public sealed class BossReportTests
         var anim = ResourceManager.LoadGameObject(PlainBossPath)!.Instantiate().GetComponent<Enemy>()!.Display!.GetComponent<Animator>()!;
         foreach (var state in new[] { "Idle", "Move", "Rush", "Die" }) Assert.True(anim.HasState(state), state);
     }
+
+    [Fact]
+    public void TheBossLookOptionPutsBoss16BesideTheHeroDashingWithItsMarker()
+    {
+        Assert.Empty(LaunchOptions.Apply(["--boss-look", "16:5:Rush"]));
+        try
+        {
+            using var fx = new FightFixture(online: false);
+            var fight = fx.Start();
+            fx.Step(3);
+            Enemy? boss = null;
+            foreach (var t in fight.enemyRootT!.Children)
+                if (t.GameObject.GetComponent<Enemy>() is { } e) boss = e;
+            var action = Assert.IsType<BossAction16>(boss!.bossAction);
+            Assert.Equal(BossActionBase.eBossAction.Rush, action.actionList[action.curActionIdx]);
+            Assert.True(action.rushWarningGo!.ActiveInHierarchy);
+            Assert.Equal(Animator.StringToHash("Base Layer.Idle"), action.CurrentStateHash());
+            fx.StepSeconds(3.1f);
+            Assert.NotEqual(new Vector3(0.6f, 1.3f, 0) + fight.hero!.Transform.Position, boss.Transform.Position);
+        }
+        finally
+        {
+            LaunchOptions.Apply([]);
+        }
+    }
+
+    [Theory]
+    [InlineData("16")]
+    [InlineData("0:1")]
+    [InlineData("19:1")]
+    [InlineData("16:6")]
+    [InlineData("16:5:Jump")]
+    [InlineData("16:5:Rush:1")]
+    [InlineData("x:y")]
+    public void TheBossLookOptionRefusesBadValues(string value)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--boss-look", value]));
+        Assert.Contains("--boss-look", ex.Message);
+        Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--boss-look"]));
+        Assert.Null(BossLook.Pending);
+    }
 }
