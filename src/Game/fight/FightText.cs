@@ -25,14 +25,14 @@ public sealed class FightText : Component
 
     public bool IsRunning => running;
 
-    protected override void Awake() => text ??= GameObject.GetComponent<TextMesh>();
+    protected override void Awake() => text ??= GameObject.GetComponentInChildren<TextMesh>(true);
 
     /// <summary>Starts the number at <paramref name="worldPos"/>.</summary>
     public void Show(EnemyManager owner, bool isCrit, string value, Vector3 worldPos)
     {
         this.owner = owner;
         this.isCrit = isCrit;
-        text ??= GameObject.GetComponent<TextMesh>();
+        text ??= GameObject.GetComponentInChildren<TextMesh>(true);
         if (text is not null) text.Text = value;
         Transform.Position = worldPos;
         Transform.LocalScale = Vector3.Zero;

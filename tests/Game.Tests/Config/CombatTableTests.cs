@@ -23,7 +23,7 @@ public sealed class CombatTableTests : IDisposable
 
     private CfgNewBullet LoadBullet(params (int, string)[] changes)
     {
-        scene.WriteTable("NewBullet.txt", Header(16) + Row(Bullet, changes));
+        scene.WriteTable("NewBullet.txt", Header(16) + Row(FightTables.Bullet, changes));
         M.cfgBullet.Load();
         return M.cfgBullet.GetCfg(1);
     }
@@ -159,7 +159,7 @@ public sealed class CombatTableTests : IDisposable
     [InlineData(13, "1;1;2;3;0.5", 14)]
     [InlineData(15, "0.5", 16)]
     public void ABulletCellThatDoesNotParseNamesItsColumn(int column, string cell, int named) =>
-        Assert.StartsWith(ErrorStart("NewBullet.txt", 2, named), LoadError("NewBullet.txt", Header(16) + Row(Bullet, (column, cell))));
+        Assert.StartsWith(ErrorStart("NewBullet.txt", 2, named), LoadError("NewBullet.txt", Header(16) + Row(FightTables.Bullet, (column, cell))));
 
     [Fact]
     public void OptionalBulletCellsFillTheirFieldsOnlyWhenGiven()
