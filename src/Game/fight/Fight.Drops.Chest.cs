@@ -15,6 +15,7 @@ public sealed partial class Fight
     public const int HudIdChestBoss = 2;
 
     /// <summary>What a chest holds: gold, role experience, paper, gray, green, blue, brightness, rods 1 to 4.</summary>
+    [LuaHidden]
     public struct ChestContents
     {
         public int Gold, RoleExp, Paper, EquipGray, EquipGreen, EquipBlue, Brightness, Rod1, Rod2, Rod3, Rod4;
@@ -30,6 +31,7 @@ public sealed partial class Fight
     /// The contents of a new chest from the level's totals and the record's caps and counters; a
     /// host amount other than -1 replaces the computed one.
     /// </summary>
+    [LuaHidden]
     public ChestContents GetChestContents(bool isBoss, int multiGold = -1, int multiRoleExp = -1, int multiPaper = -1,
         int multiEquipGray = -1, int multiEquipGreen = -1, int multiEquipBlue = -1,
         int multiRod1 = -1, int multiRod2 = -1, int multiRod3 = -1, int multiRod4 = -1)
@@ -88,6 +90,7 @@ public sealed partial class Fight
     }
 
     /// <summary>The chest's name by the drop-name grammar.</summary>
+    [LuaHidden]
     public static string ChestDropName(bool isBoss, in ChestContents c) => isBoss
         ? DropName(ChestBossPrefix, (int)EFightDrop.BossChest, c.Gold, c.RoleExp, c.Paper, c.EquipGray, c.EquipGreen, c.EquipBlue,
             c.Brightness, c.Rod1, c.Rod2, c.Rod3, c.Rod4)

@@ -99,5 +99,6 @@ public sealed partial class Fight
     }
 
     /// <summary>Idle gems of a kind.</summary>
+    [LuaHidden]
     public int ExpPoolCount(int expId) => expPoolDic.TryGetValue(expId, out var queue) ? queue.Count : 0;
 }

@@ -35,6 +35,7 @@ public sealed partial class Fight
     };
 
     /// <summary>The gem name "FightExp_0_kind_amount".</summary>
+    [LuaHidden]
     public string ExpDropName(int expId, int expNum)
     {
         long key = ((long)expId << 32) | (uint)expNum;
@@ -57,6 +58,7 @@ public sealed partial class Fight
     /// Field <paramref name="index"/> of a drop name as an integer (field 0 is the prefix word, so
     /// 1 is the kind). False when the name has no such field or it is not a whole number.
     /// </summary>
+    [LuaHidden]
     public static bool TryGetDropField(string? name, int index, out int value)
     {
         value = 0;

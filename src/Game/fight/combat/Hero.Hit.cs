@@ -12,6 +12,7 @@ public sealed partial class Hero
     public const float BeHitGuard = 0.2f;
 
     /// <summary>A touching enemy: its guid when the contact began and the seconds to its next hit.</summary>
+    [LuaHidden]
     public sealed class sEnterEnemy
     {
         public ulong Guid;
@@ -170,6 +171,7 @@ public sealed partial class Hero
     }
 
     /// <summary>Tells the random events of a hit that reached the local hero; a co-op guest tells the host instead.</summary>
+    [LuaHidden]
     public void BeHitRandomEvent()
     {
         var fight = Fight.Instance;
