@@ -222,7 +222,7 @@ def items():
 def texts():
     folder = os.path.join(FIGHT, "FightText")
     os.makedirs(folder, exist_ok=True)
-    for name, color, scale, size in [("FightText", "#ffffff", 0.16, 32), ("FightTextCrit", "#ffd23c", 0.22, 36)]:
+    for name, color, scale, size in [("FightText", "#ffffff", 0.3, 32), ("FightTextCrit", "#ffd23c", 0.42, 36)]:
         write_json(os.path.join(folder, name + ".prefab"), {
             "name": name,
             "components": [{"type": "FightText", "fields": {"text": "Text"}}],

@@ -7,7 +7,7 @@ internal static class Lifecycle
     {
         c.Require(LifecycleStage.Created, "Awake");
         c.stage = LifecycleStage.Awake;
-        Guard(c, "Awake", c.Awake);
+        Guard(c, "Awake", static c => c.Awake());
     }
 
     public static void Enable(Component c)
@@ -16,14 +16,14 @@ internal static class Lifecycle
             throw new InvalidOperationException($"OnEnable called out of order on '{c.Name}' ({c.GetType().Name}): stage is {c.stage}");
         if (c.enableNotified) return;
         c.enableNotified = true;
-        Guard(c, "OnEnable", c.OnEnable);
+        Guard(c, "OnEnable", static c => c.OnEnable());
     }
 
     public static void StartOnce(Component c)
     {
         c.Require(LifecycleStage.Awake, "Start");
         c.stage = LifecycleStage.Started;
-        Guard(c, "Start", c.Start);
+        Guard(c, "Start", static c => c.Start());
     }
 
     public static void Disable(Component c)
@@ -31,7 +31,7 @@ internal static class Lifecycle
         if (!c.enableNotified) return;
         c.enableNotified = false;
         Scheduler.StopRoutines(c);
-        Guard(c, "OnDisable", c.OnDisable);
+        Guard(c, "OnDisable", static c => c.OnDisable());
     }
 
     public static void Destroy(Component c)
@@ -41,12 +41,19 @@ internal static class Lifecycle
         c.stage = LifecycleStage.Destroyed;
         c.IsDestroyed = true;
         Scheduler.StopRoutines(c);
-        if (wasAwake) Guard(c, "OnDestroy", c.OnDestroy);
+        if (wasAwake) Guard(c, "OnDestroy", static c => c.OnDestroy());
     }
 
     public static void Guard(Component c, string step, Action action)
     {
         try { action(); }
+        catch (Exception ex) { Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})"); }
+    }
+
+    // A static step: no delegate is made per call, so pooled objects switch on and off without allocating.
+    private static void Guard(Component c, string step, Action<Component> action)
+    {
+        try { action(c); }
         catch (Exception ex) { Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})"); }
     }
 }
