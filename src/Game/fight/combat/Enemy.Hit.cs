@@ -4,21 +4,10 @@ using PbGame;
 
 namespace Game;
 
-// The hit rules of an enemy: a bullet entering its hit collider, the damage it takes (sound, red
-// flash, floating number, random events, the base step, kill perks) and the flash itself.
+// The hit rules of an enemy: a bullet entering its hit collider and the damage it takes (sound, red
+// flash, floating number, random events, the base step, kill perks).
 public sealed partial class Enemy
 {
-    public const float HitAnimSpeed = 10f;
-
-    /// <summary>The enemy's table row (type, id, contact interval).</summary>
-    public CfgNewEnemy cfg = new();
-
-    public bool isPlayHitAnim;
-    public bool hitAnimAdd;
-    public bool hitAnimDec;
-    public float hitAnimValue = 1f;
-    public float hitAnimSpeed = HitAnimSpeed;
-
     /// <summary>A live bullet entered the hit collider: the owner's quality-buff modifiers, then the hit.</summary>
     [LuaHidden]
     public override void TriggerEnter(Collider2D thisCol, Collider2D col)
@@ -111,47 +100,6 @@ public sealed partial class Enemy
         fight.KillEnemyNum += 1;
     }
 
-    /// <summary>Starts the red flash; not for a boss, nor while one runs.</summary>
-    public void PlayHitAnim()
-    {
-        if (cfg.Type == EEnemyType.Boss || isPlayHitAnim) return;
-        hitAnimDec = false;
-        isPlayHitAnim = true;
-        hitAnimAdd = true;
-        hitAnimValue = 1f;
-    }
-
-    /// <summary>One frame of the flash: the body turns red over 0.1 s and back over 0.1 s.</summary>
-    public void UpdateHitAnim(float dt)
-    {
-        if (!isPlayHitAnim || cfg.Type == EEnemyType.Boss) return;
-        if (hitAnimAdd)
-        {
-            hitAnimValue = MathF.Max(0f, hitAnimValue - hitAnimSpeed * dt);
-            Tint(hitAnimValue);
-            if (hitAnimValue <= 0f)
-            {
-                hitAnimAdd = false;
-                hitAnimDec = true;
-            }
-        }
-        if (hitAnimDec)
-        {
-            hitAnimValue = MathF.Min(1f, hitAnimValue + hitAnimSpeed * dt);
-            Tint(hitAnimValue);
-            if (hitAnimValue >= 1f)
-            {
-                hitAnimDec = false;
-                isPlayHitAnim = false;
-            }
-        }
-    }
-
-    private void Tint(float v)
-    {
-        if (Display is not null) Display.Color = new Color(1f, v, v, 1f);
-    }
-
     /// <summary>Tells the running random events of a hit on the gold pig, with the loss the base step is about to apply.</summary>
     public void BeHitRandomEvent(int damage)
     {
@@ -163,7 +111,4 @@ public sealed partial class Enemy
         foreach (var e in fight.randomEventDic.Values)
             if (!e.IsStop) e.EnemyBehit(this, dealt);
     }
-
-    // The enemy work's animation step adds the boss clock and the death fade around the flash.
-    public override void UpdateAnim() => UpdateHitAnim(Time.DeltaTime);
 }

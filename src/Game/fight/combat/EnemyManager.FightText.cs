@@ -4,47 +4,19 @@ using Engine;
 
 namespace Game;
 
-// Floating damage numbers from two pools (normal and critical) and the enemy hit sound that all
-// enemies share, throttled to one start per half clip length.
+// Floating damage numbers from two pools, normal and critical.
 public sealed partial class EnemyManager
 {
     public const string FightTextPath = "Assets/RawResources/Fight/FightRole/FightText/FightText";
     public const string FightTextCritPath = "Assets/RawResources/Fight/FightRole/FightText/FightTextCrit";
-    public const string SEPath_OnHit = "Assets/RawResources/Music/SE/Fight/SE_EnemyOnHit.wav";
 
     public readonly Queue<GameObject> fightTextPoolQueue = new();
     public readonly Queue<GameObject> fightTextCritPoolQueue = new();
-    public AudioClip? audioClip_OnHit;
-    public float audioClip_OnHit_Interval;
-    private bool onHitLoaded;
 
     // Number texts made once each: 0 to 9999 by value, the "K" forms and the rest by key.
     private static readonly string?[] smallNumbers = new string?[10000];
     private static readonly Dictionary<int, string> kNumbers = [];
     private static readonly Dictionary<int, string> otherNumbers = [];
-
-    /// <summary>The hit sound, loaded once.</summary>
-    public void InitSE()
-    {
-        onHitLoaded = true;
-        audioClip_OnHit = ResourceManager.LoadAudioClip(SEPath_OnHit);
-        if (audioClip_OnHit is null) Logger.LogWarning($"EnemyManager.InitSE: 找不到音效 \"{SEPath_OnHit}\"");
-        audioClip_OnHit_Interval = 0f;
-    }
-
-    protected override void Update()
-    {
-        if (audioClip_OnHit_Interval > 0f) audioClip_OnHit_Interval -= Time.DeltaTime;
-    }
-
-    /// <summary>The hit sound when it may play (then it may not for half its length), else none.</summary>
-    public AudioClip? GetAudioClip_OnHit()
-    {
-        if (!onHitLoaded) InitSE();
-        if (audioClip_OnHit_Interval > 0f || audioClip_OnHit is null) return null;
-        audioClip_OnHit_Interval = audioClip_OnHit.Length * 0.5f;
-        return audioClip_OnHit;
-    }
 
     /// <summary>The number as shown: above 9999 the thousands followed by "K" (12345 shows 12K).</summary>
     public static string FightTextString(int damage)

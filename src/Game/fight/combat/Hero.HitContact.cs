@@ -1,0 +1,96 @@
+using Engine;
+
+namespace Game;
+
+// The hero's colliders: enter and leave events routed by collider, and the contact table of
+// touching enemies with its repeated contact hits. The damage itself is BeHit's.
+public sealed partial class Hero
+{
+    /// <summary>One contact: the enemy that touched and the seconds to its next contact hit.</summary>
+    [LuaHidden]
+    public sealed class sEnterEnemy
+    {
+        public ulong Guid;
+        public float interval;
+    }
+
+    /// <summary>Contact table: the hit collider of each enemy touching the hero's hit collider.</summary>
+    [LuaHidden] public readonly Dictionary<Collider2D, sEnterEnemy> EnterEnemyCollidersDic = [];
+
+    // Scratch copy of the contact table's keys: entries may leave while the contacts run.
+    private readonly List<Collider2D> contactScratch = [];
+
+    /// <summary>Routes both the enter and the leave events of the collider to the hero's handlers.</summary>
+    [LuaHidden]
+    public override void InitCollider(Collider2D collider)
+    {
+        base.InitCollider(collider);
+        var forwarder = collider.GetComponent<ColliderEvent2D>();
+        if (forwarder is not null) forwarder.onTriggerExit = other => TriggerExit(collider, other);
+    }
+
+    /// <summary>Dispatch by the hero's own collider: the magnet picks up, the hit collider is touched or shot, any other does nothing.</summary>
+    [LuaHidden]
+    public override void TriggerEnter(Collider2D thisCol, Collider2D col)
+    {
+        switch (thisCol.GameObject.Name)
+        {
+            case "ColliderMagnet":
+                MagnetEnter(col);
+                break;
+            case "ColliderHit":
+                HitEnter(col);
+                break;
+        }
+    }
+
+    // The magnet's pick-ups.
+    partial void MagnetEnter(Collider2D col);
+
+    /// <summary>A bullet entering the hit collider.</summary>
+    partial void HitBulletEnter(Collider2D col);
+
+    /// <summary>A contact ends, whichever of the hero's colliders was left.</summary>
+    [LuaHidden]
+    public override void TriggerExit(Collider2D thisCol, Collider2D col) => EnterEnemyCollidersDic.Remove(col);
+
+    // An enemy's first touch hits at once and opens its contact record; anything else is the bullet rule's.
+    private void HitEnter(Collider2D col)
+    {
+        var fight = Fight.Instance;
+        if (IsAlive(fight) && fight!.GetRole(col) is Enemy enemy)
+        {
+            if (EnterEnemyCollidersDic.ContainsKey(col)) return;
+            EnterEnemyCollidersDic.Add(col, new sEnterEnemy { Guid = enemy.Guid, interval = enemy.cfg.OverlapInterval });
+            BeHit(enemy.Attack, false, Transform.Position);
+            return;
+        }
+        HitBulletEnter(col);
+    }
+
+    // Late step: each touching enemy hits again once its interval has run out, with its current
+    // attack; a collider that no longer belongs to the enemy that touched is dropped without a hit.
+    private void UpdateContactHits(float dt)
+    {
+        if (EnterEnemyCollidersDic.Count == 0) return;
+        var keys = contactScratch;
+        keys.Clear();
+        foreach (var col in EnterEnemyCollidersDic.Keys) keys.Add(col);
+        var fight = Fight.Instance;
+        for (int i = 0; i < keys.Count; i++)
+        {
+            var col = keys[i];
+            if (!EnterEnemyCollidersDic.TryGetValue(col, out var record)) continue;
+            record.interval -= dt;
+            if (record.interval > 0f) continue;
+            if (!IsAlive(fight) || !IsAlive(col) || fight!.GetRole(col) is not Enemy enemy || enemy.Guid != record.Guid)
+            {
+                EnterEnemyCollidersDic.Remove(col);
+                continue;
+            }
+            record.interval = enemy.cfg.OverlapInterval;
+            BeHit(enemy.Attack, false, Transform.Position);
+        }
+        keys.Clear();
+    }
+}
