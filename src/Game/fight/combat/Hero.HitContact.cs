@@ -93,4 +93,15 @@ public sealed partial class Hero
         }
         keys.Clear();
     }
+
+    // Ends every contact: the hero's destruction and its final death.
+    partial void ClearEnemyContacts()
+    {
+        if (EnterEnemyCollidersDic.Count == 0) return;
+        var keys = contactScratch;
+        keys.Clear();
+        foreach (var col in EnterEnemyCollidersDic.Keys) keys.Add(col);
+        for (int i = 0; i < keys.Count; i++) TriggerExit(keys[i], keys[i]);
+        keys.Clear();
+    }
 }
