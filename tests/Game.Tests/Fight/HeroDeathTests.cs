@@ -139,6 +139,7 @@ public sealed class HeroDeathTests
         Assert.Equal(1, Calls(fx, "FightSingleDeadStop"));
 
         hero.RemoveBuff(Fight.ShieldBuffId);
+        hero.beHitInterval = 0f; // past the hit guard of the first killing hit
         Kill(hero);
         fx.Step(6);
         Assert.True(hero.isDead);
