@@ -263,6 +263,52 @@ public sealed class HitRulesTests : IDisposable
         Assert.Empty(s.Hero.EnterEnemyCollidersDic);
     }
 
+    private sealed class ProbeEvent : RandomEventBase
+    {
+        public readonly List<int> enemyHits = [];
+        public int heroHits;
+        public override void EnemyBehit(Enemy enemy, int damage) => enemyHits.Add(damage);
+        public override void HeroBehit(Hero hero) => heroHits++;
+    }
+
+    [Fact]
+    public void RunningRandomEventsHearOfHitsOnTheGoldPigAndOfHitsThatReachTheHero()
+    {
+        var running = new GameObject("Event1").AddComponent<ProbeEvent>();
+        var stopped = new GameObject("Event2").AddComponent<ProbeEvent>();
+        stopped.IsStop = true;
+        s.Fight.randomEventDic[1] = running;
+        s.Fight.randomEventDic[2] = stopped;
+        var pig = s.Enemy(EEnemyType.RandomEvent, defend: 10);
+        pig.cfg.Id = 2;
+        var laser = s.Enemy(EEnemyType.RandomEvent, guid: 2);
+
+        pig.BeHit(50, false, Vector3.Zero);
+        pig.BeHit(5, false, Vector3.Zero);
+        laser.BeHit(50, false, Vector3.Zero);
+        Assert.Equal([40, 1], running.enemyHits); // the loss after defence, at least 1
+        Assert.Empty(stopped.enemyHits);
+
+        s.Hero.BeHit(10, false, Vector3.Zero);
+        s.Scene.Run(0.25f);
+        s.BuffRow(998, EBuff.Shield5, 0);
+        s.Hero.AddBuff(998);
+        s.Hero.BeHit(10, false, Vector3.Zero); // absorbed: no notice
+        Assert.Equal(1, running.heroHits);
+        Assert.Equal(0, stopped.heroHits);
+    }
+
+    [Fact]
+    public void TheContactTableEmptiesWhenTheHeroGoes()
+    {
+        var enemy = s.Enemy(EEnemyType.Monster);
+        s.Hero.TriggerEnter(s.Hero.ColliderHit!, enemy.ColliderHit!);
+        Assert.Single(s.Hero.EnterEnemyCollidersDic);
+        EngineObject.Destroy(s.Hero.GameObject);
+        s.Scene.Step();
+        Assert.Empty(s.Hero.EnterEnemyCollidersDic);
+    }
+
     [Fact]
     public void ContactHitsDueWithinTheGuardAreLostAndAReusedEnemyIsDroppedWithoutAHit()
     {
