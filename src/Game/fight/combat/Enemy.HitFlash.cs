@@ -3,13 +3,10 @@ using PbGame;
 
 namespace Game;
 
-// The enemy's table row and its red hit flash: 0.1 s into red and 0.1 s back, not on bosses.
+// The enemy's red hit flash: 0.1 s into red and 0.1 s back, not on bosses.
 public sealed partial class Enemy
 {
     public const float HitAnimSpeed = 10f;
-
-    /// <summary>The enemy's table row (type, id, contact interval).</summary>
-    public CfgNewEnemy cfg = new();
 
     public bool isPlayHitAnim;
     public bool hitAnimAdd;
