@@ -193,7 +193,7 @@ public sealed class DropsTests : IDisposable
         Assert.Same(mirrored, f.expGoDic[9000]);
 
         // Ten picks of flying gems give up: a new gem.
-        foreach (var go in f.expGoList) HeroMagnetAnim.Instance!.animDic2[go] = true;
+        foreach (var go in f.expGoList) HeroMagnetAnim.Instance!.animDic2[go] = new HeroMagnetAnim.SAnim { ColGo = go };
         var fresh = f.CreateExp(1, 1, Vector3.Zero, 0)!;
         Assert.Equal(502, f.expGoList.Count);
         Assert.Equal("FightExp_0_1_1", fresh.Name);
