@@ -60,6 +60,41 @@ public sealed class FightDropSampleTests
     }
 
     [Fact]
+    public void TheHerosMagnetCollectsTheItemsOfAnOpenedBossChestIntoTheRecord()
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = fx.Start();
+        fx.Step();
+        var hero = fight.hero!;
+        var d = fight.fightData!;
+        d.MaxMatNumGray = 4;
+        d.MaxRod2Num = 2;
+        var chest = fight.CreateChest(hero.Transform.Position + new Vector3(2, 0, 0), true, 0, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1)!;
+        string name = chest.Name;
+        var before = (d.RewardGold, d.RewardRoleExp, d.RewardPaper, d.RewardEquipGrayNum, d.RewardRod2);
+
+        fight.OpenChest(chest, true, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+        var items = fight.bossRewardsList.ToList();
+        fx.StepSeconds(1.3f);
+        foreach (var item in items)
+        {
+            var col = item.GetComponentInChildren<Collider2D>()!;
+            Assert.True(col.Enabled); // landed
+            hero.MagnetEnter(col);
+        }
+        fx.Step();
+
+        Assert.Equal(
+            (before.RewardGold + Fight.GetDropField(name, 2), before.RewardRoleExp + Fight.GetDropField(name, 3),
+                before.RewardPaper + Fight.GetDropField(name, 4), before.RewardEquipGrayNum + Fight.GetDropField(name, 5),
+                before.RewardRod2 + Fight.GetDropField(name, 10)),
+            (d.RewardGold, d.RewardRoleExp, d.RewardPaper, d.RewardEquipGrayNum, d.RewardRod2));
+        Assert.True(Fight.GetDropField(name, 5) >= 1 && Fight.GetDropField(name, 10) >= 1);
+        Assert.Empty(fight.chestItemDic);
+        Assert.All(items, i => Assert.False(EngineObject.IsAlive(i)));
+    }
+
+    [Fact]
     public void AMissShieldOfOneChargeAbsorbsOneBulletLeavesAndIsReportedOnce()
     {
         using var fx = new FightFixture();
