@@ -31,11 +31,12 @@ public sealed partial class FightMap : Component
         => "Assets/RawResources/Fight/FightMap/FightMap" + mapId + "/FightMap" + mapId + "_Variant" + mapVariantId;
 
     /// <summary>
-    /// Every few seconds: when a corner of the box around the hero (larger on the big screen) has
-    /// no floor yet, fills every empty floor cell of the box with a random floor tile and, by
-    /// <see cref="TileDecoProbability"/>, a random decoration.
+    /// Every few seconds: every empty floor cell of the box around the hero (larger on the big
+    /// screen) gets a random floor tile and, by <see cref="TileDecoProbability"/>, a random
+    /// decoration. Every cell of the box is looked at, not only its corners, so a gap left between
+    /// earlier boxes is filled once it comes into view. Tiles are never removed.
     /// </summary>
-    public void UpdateMapSize(Vector3 heroPos, bool isBigScreen)
+    public void UpdateMapSize(Vector3 heroWorldPos, bool isBigScreen)
     {
         mapSizeCheckDuration -= Time.DeltaTime;
         if (mapSizeCheckDuration > 0f) return;
@@ -49,19 +50,16 @@ public sealed partial class FightMap : Component
         }
         float hw = isBigScreen ? BigScreenHalfWidth : HalfWidth;
         float hh = isBigScreen ? BigScreenHalfHeight : HalfHeight;
-        var a = floor.WorldToCell(new Vector3(heroPos.X - hw, heroPos.Y - hh, heroPos.Z));
-        var b = floor.WorldToCell(new Vector3(heroPos.X + hw, heroPos.Y + hh, heroPos.Z));
+        var a = floor.WorldToCell(new Vector3(heroWorldPos.X - hw, heroWorldPos.Y - hh, heroWorldPos.Z));
+        var b = floor.WorldToCell(new Vector3(heroWorldPos.X + hw, heroWorldPos.Y + hh, heroWorldPos.Z));
         var lo = Vector3Int.Min(a, b);
         var hi = Vector3Int.Max(a, b);
-        if (floor.HasTile(new Vector3Int(lo.X, lo.Y)) && floor.HasTile(new Vector3Int(hi.X, lo.Y))
-            && floor.HasTile(new Vector3Int(lo.X, hi.Y)) && floor.HasTile(new Vector3Int(hi.X, hi.Y)))
-            return;
 
         var random = FightRandom.Instance;
         var deco = Tilemap_Deco;
-        for (int y = lo.Y; y <= hi.Y; y++)
+        for (int x = lo.X; x <= hi.X; x++)
         {
-            for (int x = lo.X; x <= hi.X; x++)
+            for (int y = lo.Y; y <= hi.Y; y++)
             {
                 var cell = new Vector3Int(x, y);
                 if (floor.HasTile(cell)) continue;

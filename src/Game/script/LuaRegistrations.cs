@@ -45,7 +45,7 @@ public static class LuaRegistrations
         typeof(PathFinder),
         // The fight, its roles and frame-animated bodies.
         typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleBase.ESate), typeof(AnimBase), typeof(RoleAnim),
-        typeof(RoleSpriteManager), typeof(EffectManager), typeof(Pet), typeof(Npc),
+        typeof(RoleSpriteManager), typeof(EffectManager), typeof(Pet), typeof(Npc), typeof(FightHud),
         // Platform services.
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
     ];
@@ -72,6 +72,9 @@ public static class LuaRegistrations
             "get_UseEditorResDecodeTest", "set_UseEditorResDecodeTest", nameof(GameMain.bUseEditorHotUpdateTest),
             nameof(GameMain.ReadFromDisk_UseEditorResDecodeTest));
         LuaExports.Hide(typeof(LocalPlay), "set_AutoLogin", "set_OfflineFight", "set_HeroDiesAt");
+        // The supply bookkeeping and the indicator's placement step are the fight's own.
+        LuaExports.Hide(typeof(Fight), nameof(Fight.RegisterSupplyBox));
+        LuaExports.Hide(typeof(FightHud), nameof(FightHud.Step));
         // Build steps: bundles are encoded by the content build, level tables written by the editor.
         LuaExports.Hide(typeof(ResEncoder), nameof(ResEncoder.EncodeBundle));
         LuaExports.Hide(typeof(ConfigLevelsMain), nameof(ConfigLevelsMain.SaveCfg));

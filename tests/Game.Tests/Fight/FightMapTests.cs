@@ -91,7 +91,7 @@ public sealed class FightMapTests : IDisposable
     }
 
     [Fact]
-    public void TheFloorIsCheckedEveryThreeSecondsAndOnlyWhenACornerIsBare()
+    public void TheFloorIsCheckedEveryThreeSecondsAndEveryGapOfTheBoxIsFilled()
     {
         var map = Map(0);
         var floor = map.Tilemap_Floor!;
@@ -102,16 +102,45 @@ public sealed class FightMapTests : IDisposable
         Frames(map, 2.8f, new Vector3(50, 0, 0));
         Assert.Equal(179, floor.Count);
 
-        // The check then finds every corner of the box covered and leaves the hole.
+        // The check finds every corner covered but still fills the hole in the middle.
         Frames(map, 0.4f, Vector3.Zero);
-        Assert.False(floor.HasTile(new Vector3Int(0, 0)));
-        Assert.Equal(179, floor.Count);
-
-        // A hero who moved on gets the floor of the new box, gaps inside it included.
-        Frames(map, 3f, new Vector3(3, 0, 0));
         Assert.True(floor.HasTile(new Vector3Int(0, 0)));
+        Assert.Equal(180, floor.Count);
+
+        // A hero standing still writes nothing more.
+        var before = floor.GetTile(new Vector3Int(1, 1));
+        Frames(map, 6f, Vector3.Zero);
+        Assert.Equal(180, floor.Count);
+        Assert.Same(before, floor.GetTile(new Vector3Int(1, 1)));
+
+        // A hero who moved on gets the floor of the new box.
+        Frames(map, 3f, new Vector3(3, 0, 0));
         Assert.Equal(BoundsInt.MinMax(new Vector3Int(-5, -9), new Vector3Int(8, 9, 1)), floor.CellBounds);
         Assert.Equal(13 * 18, floor.Count);
+    }
+
+    [Fact]
+    public void AHeroWalkingAnLShapedPathLeavesNoHoleInAnyViewAlongIt()
+    {
+        var map = Map(0);
+        var floor = map.Tilemap_Floor!;
+        // Right along the bottom, then up, checked every 3 s at 1.5 units a second, then straight
+        // back along the diagonal, where the corners of each box fall on floor laid by the legs.
+        var path = new List<Vector3>();
+        for (float x = 0; x <= 30f; x += 4.5f) path.Add(new Vector3(x, 0, 0));
+        for (float y = 0; y <= 50f; y += 4.5f) path.Add(new Vector3(30f, y, 0));
+        for (float t = 1f; t >= 0f; t -= 0.09f) path.Add(new Vector3(30f * t, 50f * t, 0));
+        foreach (var p in path)
+        {
+            map.mapSizeCheckDuration = 0f;
+            map.UpdateMapSize(p, false);
+            // Every cell of the hero's box is floored after its check.
+            var lo = floor.WorldToCell(new Vector3(p.X - FightMap.HalfWidth, p.Y - FightMap.HalfHeight, 0));
+            var hi = floor.WorldToCell(new Vector3(p.X + FightMap.HalfWidth, p.Y + FightMap.HalfHeight, 0));
+            for (int x = lo.X; x <= hi.X; x++)
+                for (int y = lo.Y; y <= hi.Y; y++)
+                    Assert.True(floor.HasTile(new Vector3Int(x, y)), $"hole at ({x}, {y}) with the hero at {p}");
+        }
     }
 
     [Fact]
