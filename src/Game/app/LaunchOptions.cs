@@ -14,7 +14,9 @@ namespace Game;
 /// "--hero-dies-at SECONDS" has the sample scripts kill the fight's hero whenever the fight clock
 /// is at or past SECONDS (a look at death, revive and the lost end);
 /// "--boss-look ID:VARIANT[:ACTION]" puts that boss beside the hero once the fight is set up and runs
-/// its pattern, starting with ACTION (Idle, Walk, Rush or Teleport) when given (a look at a boss).
+/// its pattern, starting with ACTION (Idle, Walk, Rush or Teleport) when given (a look at a boss);
+/// "--place-chest DX,DY" has the sample scripts place a devil chest DX, DY world units from the hero
+/// when the fight starts, with its off-screen indicator (a look at the indicator).
 /// </summary>
 public static class LaunchOptions
 {
@@ -26,6 +28,7 @@ public static class LaunchOptions
     public const string OfflineFightSwitch = "--offline-fight";
     public const string HeroDiesAtOption = "--hero-dies-at";
     public const string BossLookOption = "--boss-look";
+    public const string PlaceChestOption = "--place-chest";
 
     /// <summary>The level editor the command line asked for; <see cref="GameMain.eEditorMode.Close"/> when none.</summary>
     public static GameMain.eEditorMode EditorMode { get; private set; } = GameMain.eEditorMode.Close;
@@ -40,7 +43,8 @@ public static class LaunchOptions
         "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
         "  --offline-fight    the menu starts the offline fight (main level 1) by itself\n" +
         "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds\n" +
-        "  --boss-look ID:V[:ACTION]  boss ID variant V appears beside the hero and runs its pattern (from ACTION)";
+        "  --boss-look ID:V[:ACTION]  boss ID variant V appears beside the hero and runs its pattern (from ACTION)\n" +
+        "  --place-chest DX,DY  the fight starts with a devil chest DX, DY units from the hero, and its indicator";
 
     /// <summary>
     /// Applies the game's options before the engine boots and gives back the other arguments, in
@@ -55,6 +59,7 @@ public static class LaunchOptions
         bool offlineFight = false;
         float heroDiesAt = 0f;
         BossLook.Request? bossLook = null;
+        (float X, float Y)? chest = null;
         string? key = null;
         int? level = null;
         var rest = new List<string>(args.Count);
@@ -100,6 +105,12 @@ public static class LaunchOptions
                 bossLook = look;
                 i++;
             }
+            else if (a == PlaceChestOption)
+            {
+                chest = i + 1 < args.Count ? ChestOffset(args[i + 1]) : null;
+                if (chest == null) throw new ArgumentException(PlaceChestOption + " needs an offset DX,DY in world units (for example 6,2)", nameof(args));
+                i++;
+            }
             else if (a == ResEncoder.KeyOption)
             {
                 if (i + 1 >= args.Count) throw new ArgumentException(ResEncoder.KeyOption + " needs a value", nameof(args));
@@ -118,7 +129,20 @@ public static class LaunchOptions
         LocalPlay.OfflineFight = offlineFight;
         LocalPlay.HeroDiesAt = heroDiesAt;
         BossLook.Pending = bossLook;
+        LocalPlay.PlaceChest = chest != null;
+        (LocalPlay.PlaceChestX, LocalPlay.PlaceChestY) = chest ?? (0f, 0f);
         return [.. rest];
+    }
+
+    private static (float, float)? ChestOffset(string text)
+    {
+        var parts = text.Split(',');
+        const System.Globalization.NumberStyles style = System.Globalization.NumberStyles.Float;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (parts.Length != 2 || !float.TryParse(parts[0], style, culture, out float x) || !float.TryParse(parts[1], style, culture, out float y)
+            || !float.IsFinite(x) || !float.IsFinite(y) || MathF.Abs(x) > 1000f || MathF.Abs(y) > 1000f)
+            return null;
+        return (x, y);
     }
 
     private static GameMain.eEditorMode? EditorKind(string text) => text switch

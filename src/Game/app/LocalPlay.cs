@@ -11,4 +11,12 @@ public static class LocalPlay
 
     /// <summary>Seconds of fight clock from which the sample scripts kill the fight's hero (0: never).</summary>
     public static float HeroDiesAt { get; set; }
+
+    /// <summary>Whether the sample scripts place a devil chest with its indicator when the fight starts.</summary>
+    public static bool PlaceChest { get; set; }
+
+    /// <summary>Where that chest goes, from the hero (world units).</summary>
+    public static float PlaceChestX { get; set; }
+
+    public static float PlaceChestY { get; set; }
 }

@@ -8,17 +8,17 @@ namespace Game;
 // and placed near a random hero by the simulating client once a second.
 public sealed partial class Fight
 {
-    public const string SupplyBoxPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyBox";
-    public const string SupplyHpPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyHP";
-    public const string SupplyMagnetPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyMagnet";
-    public const string SupplyBoxHpName = "SupplyBox_Hp";
-    public const string SupplyBoxMagnetName = "SupplyBox_Magnet";
-    public const string SupplyHpName = "FightSupplyHP";
-    public const string SupplyMagnetName = "FightSupplyMagnet";
+    [LuaHidden] public const string SupplyBoxPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyBox";
+    [LuaHidden] public const string SupplyHpPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyHP";
+    [LuaHidden] public const string SupplyMagnetPath = "Assets/RawResources/Fight/FightRole/FightSupply/FightSupplyMagnet";
+    [LuaHidden] public const string SupplyBoxHpName = "SupplyBox_Hp";
+    [LuaHidden] public const string SupplyBoxMagnetName = "SupplyBox_Magnet";
+    [LuaHidden] public const string SupplyHpName = "FightSupplyHP";
+    [LuaHidden] public const string SupplyMagnetName = "FightSupplyMagnet";
 
     /// <summary>The visible half-extent around a hero (world units), on the normal and the big screen.</summary>
-    public const float ViewHalfWidth = 1.35f, ViewHalfHeight = 2.4f;
-    public const float BigViewHalfWidth = 1.97f, BigViewHalfHeight = 3.5f;
+    [LuaHidden] public const float ViewHalfWidth = 1.35f, ViewHalfHeight = 2.4f;
+    [LuaHidden] public const float BigViewHalfWidth = 1.97f, BigViewHalfHeight = 3.5f;
 
     /// <summary>
     /// Schedules the boxes the level still owes at random whole seconds from the record's time up to
@@ -118,6 +118,7 @@ public sealed partial class Fight
     }
 
     /// <summary>Registers a placed box under the next id; a co-op host tells the partner.</summary>
+    [LuaHidden]
     public ulong RegisterSupplyBox(GameObject box, bool isHp)
     {
         supplyBoxGuidIdx += 1;

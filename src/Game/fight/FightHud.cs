@@ -11,13 +11,13 @@ namespace Game;
 /// </summary>
 public sealed class FightHud : Component
 {
-    public const string IconFolder = "Assets/RawResources/Fight/FightHud/";
+    [LuaHidden] public const string IconFolder = "Assets/RawResources/Fight/FightHud/";
 
     /// <summary>World units of one metre in the distance text.</summary>
-    public const float MetreLength = 0.2f;
+    [LuaHidden] public const float MetreLength = 0.2f;
 
     /// <summary>Viewport coordinates strictly inside this span count as on screen.</summary>
-    public const float OnScreenLo = -0.1f, OnScreenHi = 1.1f;
+    [LuaHidden] public const float OnScreenLo = -0.1f, OnScreenHi = 1.1f;
 
     public GameObject? BG;
     public Transform? ArrowRoot;
@@ -45,6 +45,7 @@ public sealed class FightHud : Component
     }
 
     /// <summary>The icon of an indicator id; null for ids that keep the template's icon.</summary>
+    [LuaHidden]
     public static string? IconPath(int id) => id switch
     {
         FightHudId.ChestDevil => IconFolder + "ChestDevil.png",
@@ -55,6 +56,7 @@ public sealed class FightHud : Component
     };
 
     /// <summary>The partner's indicator id by its health: dead 14, below a fifth 13, below half 12, else 11.</summary>
+    [LuaHidden]
     public static int MultiId(RoleBase hero)
     {
         if (hero.isDead) return FightHudId.MultiDead;
@@ -111,6 +113,7 @@ public sealed class FightHud : Component
     }
 
     /// <summary>Places the indicator for a target at <paramref name="targetPos"/> as the camera sees it.</summary>
+    [LuaHidden]
     public void Step(Camera camera, Vector3 targetPos, bool isBigScreen)
     {
         var vp = camera.WorldToViewportPoint(targetPos);
@@ -139,9 +142,11 @@ public sealed class FightHud : Component
     }
 
     /// <summary>Whole metres of a distance in world units, truncated (a hair of tolerance keeps 3 units at 15).</summary>
+    [LuaHidden]
     public static int Metres(float worldDistance) => (int)(worldDistance / MetreLength + 1e-4f);
 
     /// <summary>"15m" for 15 metres.</summary>
+    [LuaHidden]
     public static string DistanceText(int metres) => metres.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";
 
     private void ShowBG(bool show)

@@ -207,4 +207,40 @@ public sealed class FightHudTests
         fx.Step();
         Assert.False(hud.BG.ActiveSelf);
     }
+
+    [Fact]
+    public void WithThePlaceChestOptionTheSampleFightStartsWithAChestAndItsIndicatorAtTheEdge()
+    {
+        Assert.Empty(LaunchOptions.Apply(["--offline-fight", "--place-chest", "5,1.5"]));
+        try
+        {
+            using var play = new Startup.SamplePlay();
+            play.StepUntil(() => Fight.Instance?.hero != null, maxFrames: 2000);
+            play.Step(3);
+            var fight = Fight.Instance!;
+            var hud = Hud(fight);
+            Assert.Equal(FightHudId.ChestDevil, hud.id);
+            Assert.Equal(new Vector3(5f, 1.5f, 0f), hud.go!.Transform.Position - fight.hero!.Transform.Position);
+            Assert.True(hud.BG!.ActiveSelf);
+            Assert.Equal(0.85f, Camera.Main!.WorldToViewportPoint(hud.Transform.Position).X, 2);
+        }
+        finally
+        {
+            LocalPlay.OfflineFight = false;
+            LocalPlay.PlaceChest = false;
+        }
+    }
+
+    [Theory]
+    [InlineData("5")]
+    [InlineData("5,x")]
+    [InlineData("1,2,3")]
+    [InlineData("NaN,1")]
+    [InlineData("5000,1")]
+    public void ThePlaceChestOptionNeedsTwoNumbers(string value)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--place-chest", value]));
+        Assert.Contains("--place-chest", ex.Message);
+        Assert.Throws<ArgumentException>(() => LaunchOptions.Apply(["--place-chest"]));
+    }
 }
