@@ -180,4 +180,42 @@ public sealed class FightSupplyTests
         Assert.Single(fight.supplyItemDic);
         Assert.Equal(1ul, fight.supplyItemGuidIdx);
     }
+
+    [Fact]
+    public void AGuestMirrorsTheHostsBoxesUnderTheHostsIdsAndOpensThemWithTheHostsItemIds()
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = fx.Start();
+        var far = fight.hero!.Transform.Position + new Vector3(30, 30, 0);
+
+        fight.MultiCreateSupplyBox(7, isHp: false, far.X, far.Y);
+        fight.MultiCreateSupplyBox(7, isHp: true, far.X + 1, far.Y);
+        var box = Assert.Single(fight.supplyBoxDic).Value;
+        Assert.Equal(Fight.SupplyBoxMagnetName, box.Name);
+        Assert.Equal(new Vector3(far.X, far.Y, 0), box.Transform.Position);
+        Assert.Equal(7ul, fight.supplyBoxDic2[box]);
+        // The host's counters come with its snapshots, not from mirrored boxes.
+        Assert.Equal(0ul, fight.supplyBoxGuidIdx);
+
+        // Unknown boxes and item id 0 are ignored.
+        fight.MultiOpenSupplyBox(8, 3);
+        fight.MultiOpenSupplyBox(7, 0);
+        Assert.Single(fight.supplyBoxDic);
+
+        fight.MultiOpenSupplyBox(7, 12);
+        fx.Step();
+        Assert.False(EngineObject.IsAlive(box));
+        Assert.Empty(fight.supplyBoxDic);
+        var (itemId, item) = Assert.Single(fight.supplyItemDic);
+        Assert.Equal((12ul, Fight.SupplyMagnetName), (itemId, item.Name));
+        Assert.Equal(0ul, fight.supplyItemGuidIdx);
+
+        // The host opens a box on a guest's request under a new item id of its own.
+        fight.MultiCreateSupplyBox(9, isHp: true, far.X, far.Y);
+        fight.MultiOpenSupplyBoxRequest(9);
+        fight.MultiOpenSupplyBoxRequest(9);
+        Assert.Empty(fight.supplyBoxDic);
+        Assert.Equal(1ul, fight.supplyItemGuidIdx);
+        Assert.Equal(Fight.SupplyHpName, fight.supplyItemDic[1].Name);
+    }
 }
