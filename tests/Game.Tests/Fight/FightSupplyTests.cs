@@ -42,11 +42,15 @@ public sealed class FightSupplyTests
 
     private static Vector3 Offset(GameObject go, Hero hero) => go.Transform.Position - hero.Transform.Position;
 
-    [Fact]
-    public void DueBoxesLandOutsideAndInsideTheViewOnePerKindASecondWithOneReportPerCheck()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DueBoxesLandOutsideAndInsideTheViewOnePerKindASecondWithOneReportPerCheck(bool bigScreen)
     {
         using var fx = new FightFixture();
         var fight = fx.Start();
+        // The clock inside the first big-screen window turns the big screen on at the next frame.
+        if (bigScreen) fight.time = 200f;
         var hero = fight.hero!;
         var data = fight.fightData!;
         int hpBefore = data.SuppluHpNum, magnetBefore = data.SupplyMagnetNum;
@@ -66,7 +70,8 @@ public sealed class FightSupplyTests
                 if (!seen.ContainsKey(box)) seen[box] = Offset(box, hero);
         }
 
-        const float h = Fight.ViewHalfWidth, v = Fight.ViewHalfHeight;
+        Assert.Equal(bigScreen, fight.isBigScreen);
+        float h = bigScreen ? Fight.BigViewHalfWidth : Fight.ViewHalfWidth, v = bigScreen ? Fight.BigViewHalfHeight : Fight.ViewHalfHeight;
         int hp = 0, magnet = 0;
         foreach (var (box, d) in seen)
         {
