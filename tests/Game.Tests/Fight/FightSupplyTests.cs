@@ -144,34 +144,47 @@ public sealed class FightSupplyTests
         fight.supplyHpList.Add(0);
         fight.checkSupplyDuration = 0f;
         fx.Step();
-        var (boxId, box) = Assert.Single(fight.supplyBoxDic);
+        var box = Assert.Single(fight.supplyBoxDic).Value;
         Assert.Equal(Fight.SupplyBoxHpName, box.Name);
 
-        // Moved onto the hero, the box opens by its own trigger.
-        var at = hero.Transform.Position + new Vector3(0, 0.3f, 0);
-        box.Transform.Position = at;
-        fx.Step(2);
+        // Moved onto the hero, the box opens by its own trigger into the HP item, which the hero takes.
+        hero.HP = hero.MaxHP / 2;
+        box.Transform.Position = hero.Transform.Position + new Vector3(0, 0.3f, 0);
+        fx.Step(3);
 
         Assert.False(EngineObject.IsAlive(box));
         Assert.Empty(fight.supplyBoxDic);
         Assert.Empty(fight.supplyBoxDic2);
-        var (itemId, item) = Assert.Single(fight.supplyItemDic);
-        Assert.Equal(1ul, itemId);
-        Assert.Equal(Fight.SupplyHpName, item.Name);
-        Assert.Same(fight.heroRoot, item.Transform.Parent);
-        Assert.Equal(itemId, fight.supplyItemDic2[item]);
-        Assert.True(Vector3.DistanceSquared(at, item.Transform.Position) < 1e-6f || HeroMagnetAnim.Instance!.HasGo(item));
+        Assert.Equal(1ul, fight.supplyItemGuidIdx);
+        Assert.True(hero.HP > hero.MaxHP / 2, "the HP item healed the hero");
+        Assert.Empty(fight.supplyItemDic);
 
-        // A magnet box opened under an item id already known only goes away.
+        // Far from the hero, an opened magnet box leaves its item lying where it stood.
+        var far = hero.Transform.Position + new Vector3(40, 40, 0);
         var magnetBox = EffectManager.Instance!.GetPool(Fight.SupplyBoxPath)!;
         magnetBox.Name = Fight.SupplyBoxMagnetName;
         magnetBox.Transform.SetParent(fight.enemyRootT, false);
-        magnetBox.Transform.Position = hero.Transform.Position + new Vector3(40, 40, 0);
+        magnetBox.Transform.Position = far;
         fight.RegisterSupplyBox(magnetBox, isHp: false);
-        Assert.Equal(itemId, magnetBox.GetComponent<FightSupplyBox>()!.Open(itemId));
+        ulong itemId = magnetBox.GetComponent<FightSupplyBox>()!.Open(0);
         fx.Step();
+        Assert.Equal(2ul, itemId);
         Assert.False(EngineObject.IsAlive(magnetBox));
-        Assert.Single(fight.supplyItemDic);
+        var item = fight.supplyItemDic[itemId];
+        Assert.Equal(Fight.SupplyMagnetName, item.Name);
+        Assert.Same(fight.heroRoot, item.Transform.Parent);
+        Assert.Equal(far, item.Transform.Position);
+        Assert.Equal(itemId, fight.supplyItemDic2[item]);
+
+        // A box opened under an item id already known only goes away.
+        var again = EffectManager.Instance.GetPool(Fight.SupplyBoxPath)!;
+        again.Name = Fight.SupplyBoxHpName;
+        again.Transform.Position = far;
+        fight.RegisterSupplyBox(again, isHp: true);
+        Assert.Equal(itemId, again.GetComponent<FightSupplyBox>()!.Open(itemId));
+        fx.Step();
+        Assert.False(EngineObject.IsAlive(again));
+        Assert.Same(item, Assert.Single(fight.supplyItemDic).Value);
         Assert.Empty(fight.supplyBoxDic);
 
         // A box outside the fight's books is destroyed when touched, without an item.
@@ -183,7 +196,7 @@ public sealed class FightSupplyTests
         fx.Step();
         Assert.False(EngineObject.IsAlive(stray));
         Assert.Single(fight.supplyItemDic);
-        Assert.Equal(1ul, fight.supplyItemGuidIdx);
+        Assert.Equal(2ul, fight.supplyItemGuidIdx);
     }
 
     [Fact]
