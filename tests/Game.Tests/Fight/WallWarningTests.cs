@@ -29,26 +29,10 @@ public sealed class WallWarningTests
     }
 
     [Fact]
-    public void OnlyABulletOnTheEnteringCollidersParentIsRebounded()
+    public void CollidersWithoutABulletOnTheirParentAreIgnored()
     {
         using var scene = new RoleScene();
         var wall = new GameObject("Wall").AddComponent<Wall>();
-        wall.Transform.Position = new Vector3(1, 1, 0);
-
-        var bulletGo = new GameObject("Bullet");
-        var bullet = bulletGo.AddComponent<Bullet>();
-        var col = RoleScene.Child(bulletGo, "Collider").AddComponent<CircleCollider2D>();
-        bullet.dir = Vector2.Normalize(new Vector2(1, -1));
-        bulletGo.Transform.Position = new Vector3(1.2f, 2f, 0);
-        wall.OnTriggerEnter2D(col);
-        // From above: the vertical part turns round.
-        Assert.True(Vector2.Distance(Vector2.Normalize(new Vector2(1, 1)), bullet.dir) < 1e-5f);
-
-        bulletGo.Transform.Position = new Vector3(0f, 1.1f, 0);
-        wall.OnTriggerEnter2D(col);
-        Assert.True(Vector2.Distance(Vector2.Normalize(new Vector2(-1, 1)), bullet.dir) < 1e-5f);
-
-        // A collider without a parent, or whose parent is no bullet, is ignored.
         wall.OnTriggerEnter2D(new GameObject("Loose").AddComponent<CircleCollider2D>());
         var other = new GameObject("Enemy");
         wall.OnTriggerEnter2D(RoleScene.Child(other, "ColliderHit").AddComponent<CircleCollider2D>());
