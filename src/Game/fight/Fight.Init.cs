@@ -28,6 +28,7 @@ public sealed partial class Fight
         if (fightGo) Destroy(fightGo!);
         UIManager.Instance?.Close(nameof(UIManager.eUIType.JoystickFight));
         ResetState();
+        LoadLayerSettings();
         FightRandom.Instance.Seed(Seed ?? Environment.TickCount64);
         Logger.Log($"Fight.Init: 随机种子 {FightRandom.Instance.CurrentSeed}");
 

@@ -7,7 +7,7 @@ public sealed partial class SkillManager : Component
 {
     public static SkillManager? Instance { get; private set; }
 
-    public readonly Dictionary<int, Queue<Skill>> poolDic = [];
+    public readonly Dictionary<int, Queue<Skill>> skillPoolDic = [];
 
     protected override void Awake() => Instance = this;
 
@@ -16,14 +16,14 @@ public sealed partial class SkillManager : Component
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 
-    public Skill? GetPool(int id) => poolDic.TryGetValue(id, out var q) && q.Count > 0 ? q.Dequeue() : null;
+    public Skill? GetPool(int id) => skillPoolDic.TryGetValue(id, out var q) && q.Count > 0 ? q.Dequeue() : null;
 
     public void AddPool(int id, Skill skill)
     {
-        if (!poolDic.TryGetValue(id, out var q))
+        if (!skillPoolDic.TryGetValue(id, out var q))
         {
             q = new Queue<Skill>();
-            poolDic[id] = q;
+            skillPoolDic[id] = q;
         }
         q.Enqueue(skill);
     }
