@@ -5,9 +5,10 @@ namespace Game;
 // The fight's physics layers: their names and which of them meet, read from the content.
 public sealed partial class Fight
 {
-    public const string LayerSettingsPath = "Assets/RawResources/Config/PhysicsLayers.txt";
+    [LuaHidden] public const string LayerSettingsPath = "Assets/RawResources/Config/PhysicsLayers.txt";
 
     /// <summary>Names the fight's layers and sets the matrix; false (and a log line) when the file is missing or bad.</summary>
+    [LuaHidden]
     public static bool LoadLayerSettings()
     {
         // Stored beside the tables, in their form.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace Game;
 
@@ -7,6 +8,7 @@ namespace Game;
 public sealed partial class Hero
 {
     /// <summary>Records a hero bullet fired by this client's own hero (kept only in a co-op fight).</summary>
+    [LuaHidden]
     public void MultiAddNewHeroBullet(int id, RoleBase role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
         Vector3 targetPos, Vector2 dir, float duration)
     {
@@ -14,6 +16,7 @@ public sealed partial class Hero
     }
 
     /// <summary>Records an enemy bullet (kept only on the co-op host).</summary>
+    [LuaHidden]
     public void MultiAddNewEnemyBullet(int id, RoleBase role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
         Vector3 targetPos, Vector2 dir, float duration)
     {
