@@ -120,9 +120,14 @@ public sealed class BulletFlightTests : IDisposable
         var straight = scene.Fire(2, hero);
         Near(new Vector2(0, 1), straight.dir);
         var resting = scene.Fire(7, hero);
+        // A search kind of neither sort keeps the facing and the start point for both path types.
+        scene.Bullet(3, b => { b.PathType = 2; b.TargetFindType = 3; });
+        var unknown = scene.Fire(3, hero);
+        Near(new Vector2(0, 1), unknown.dir);
         scene.Run(0.2f);
-        Assert.True(resting.IsInPool);
+        Assert.True(resting.IsInPool && unknown.IsInPool);
         Near(new Vector2(0, 0.5f), BulletScene.Pos2(resting));
+        Near(new Vector2(0, 0.5f), BulletScene.Pos2(unknown));
     }
 
     [Fact]

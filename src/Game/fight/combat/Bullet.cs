@@ -196,7 +196,9 @@ public sealed partial class Bullet : Component
             {
                 var found = SearchTarget(c, role, new Vector2(p.X, p.Y), m, out d, out bool ended);
                 if (ended) return;
-                t = c.PathType == 2 ? Ahead(p, d, m) : found is not null ? Pos(found.BodyCenter, found) : p;
+                if (c.TargetFindType is not (1 or 2)) t = p;
+                else if (c.PathType == 2) t = Ahead(p, d, m);
+                else t = found is not null ? Pos(found.BodyCenter, found) : p;
                 break;
             }
             case 3:
