@@ -275,4 +275,45 @@ public sealed class SkillTests : IDisposable
         Assert.Equal(-1f, skill.cdTmp);
         Assert.Equal(2f, skill.cd);
     }
+
+    [Fact]
+    public void AFollowerRidesOnItsOwnerBulletsStartFromItsDisplayAndItGoesWithTheSkill()
+    {
+        scene.Roles.Write("Assets/RawResources/Fight/FightSkillFollower/SkillFollower3/SkillFollower3.prefab",
+            """{ "name": "SkillFollower3", "position": [0.5, 0, 0], "children": [ { "name": "Display", "position": [0, 1, 0] } ] }""");
+        scene.Bullet(1, b => { b.StartPos = 3; b.PathType = 9; b.Speed = 100; });
+        scene.Skill(16, s => { s.Cd = 100f; s.FollowerId = 3; s.BulletIdArr.Add(1); });
+        var hero = scene.Hero(2, 0);
+        hero.AddSkill(16);
+        var skill = hero.GetSkill(16)!;
+        var follower = skill.followerGo!;
+        Assert.Same(hero.Transform, follower.Transform.Parent);
+        scene.Step();
+        Assert.Equal(new Vector3(2.5f, 1, 0), scene.Live()[0].Transform.Position);
+
+        hero.RemoveSkill(16);
+        scene.Step();
+        Assert.False(EngineObject.IsAlive(follower));
+        Assert.Null(skill.followerGo);
+    }
+
+    [Fact]
+    public void PausingAnEnemyHidesAllItsLiveBulletsOfItsControlledSkillsIds()
+    {
+        LongBullet(1001);
+        LongBullet(1002);
+        scene.Skill(3003, s => { s.Cd = 100f; s.IsControllBullet = true; s.BulletIdArr.Add(1001); s.BulletIdArr.Add(1001); });
+        var enemy = scene.Enemy(0, 0, EEnemyType.Devil);
+        enemy.Guid = 77;
+        enemy.AddSkill(3003);
+        scene.Step();
+        var other = scene.Fire(1002, enemy);
+        var byHand = scene.Fire(1001, enemy);
+        enemy.IsPause = true;
+        Assert.All(scene.Live().FindAll(b => b.id == 1001), b => Assert.False(b.GameObject.ActiveSelf));
+        Assert.False(byHand.GameObject.ActiveSelf);
+        Assert.True(other.GameObject.ActiveSelf);
+        enemy.IsPause = false;
+        Assert.True(byHand.GameObject.ActiveSelf);
+    }
 }
