@@ -29,6 +29,7 @@ public sealed class BulletHitTests : IDisposable
     public void AHitGivesTheHitBuffAndEndsTheBulletUnlessItPenetratesOrBouncesOffTheRole(bool penetration, int rebounds, bool roleRebound, bool ends)
     {
         scene.Roles.Buff(501, EBuff.MoveSpeedRatio, -0.1f, duration: 2);
+        scene.AoeRow(7);
         scene.Bullet(1, b => { b.PathType = 8; b.IsPenetration = penetration; b.ReboundNum = rebounds; b.IsRoleRebound = roleRebound; b.HitBuffId = 501; b.HitAoeId = 7; });
         var hero = scene.Hero();
         var enemy = scene.Enemy(0, 2);
@@ -37,7 +38,7 @@ public sealed class BulletHitTests : IDisposable
 
         Assert.True(enemy.HasBuff(501));
         Assert.Equal(ends, b.IsInPool);
-        Assert.Equal(ends ? [7] : new List<int>(), scene.Aoes.requestedAoeIds);
+        Assert.Equal(ends ? [7] : new List<int>(), scene.AoeIds());
         if (roleRebound) Assert.Equal(new Vector2(0, -1), b.dir);
     }
 
@@ -45,6 +46,7 @@ public sealed class BulletHitTests : IDisposable
     public void APenetratingBulletPassesEveryRoleAndMakesItsHitAreaEffectWhereItsFlightEnds()
     {
         scene.Roles.Buff(501, EBuff.MoveSpeedRatio, -0.1f, duration: 2);
+        scene.AoeRow(1003);
         scene.Bullet(1001, b => { b.PathType = 8; b.IsPenetration = true; b.HitBuffId = 501; b.HitAoeId = 1003; });
         var monster = scene.Enemy(5, 5);
         var heroes = new[] { scene.Hero(0, 1), scene.Hero(0, 2) };
@@ -52,10 +54,10 @@ public sealed class BulletHitTests : IDisposable
         foreach (var h in heroes) Hit(b, h);
         Assert.All(heroes, h => Assert.True(h.HasBuff(501)));
         Assert.False(b.IsInPool);
-        Assert.Empty(scene.Aoes.requestedAoeIds);
+        Assert.Empty(scene.AoeIds());
         scene.Run(0.2f);
         Assert.True(b.IsInPool);
-        Assert.Equal([1003], scene.Aoes.requestedAoeIds);
+        Assert.Equal([1003], scene.AoeIds());
     }
 
     [Fact]

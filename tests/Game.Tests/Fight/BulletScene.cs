@@ -34,6 +34,29 @@ public sealed class BulletScene : IDisposable
         Roles.Write(HitEffectPath + ".prefab", """{ "name": "HitEffect" }""");
     }
 
+    /// <summary>An area-effect row of that id lasting 10 s, with a template of one small trigger.</summary>
+    public void AoeRow(int id)
+    {
+        var cfg = new CfgNewAoe { Id = id, ResName = "A" + id, Duration = 10f };
+        Config.cfgAoe.cfgDic[id] = cfg;
+        Roles.Write(Aoe.GetAoeResPath(id, cfg) + ".prefab", $$"""
+            {
+              "name": "Aoe{{id}}",
+              "components": [ { "type": "Aoe", "fields": { "collider2dArr": ["Collider"] } } ],
+              "children": [ { "name": "Collider", "components": [
+                { "type": "CircleCollider2D", "fields": { "radius": 0.1, "isTrigger": true } }, { "type": "ColliderEvent2D" } ] } ]
+            }
+            """);
+    }
+
+    /// <summary>Ids of the live area effects, oldest first.</summary>
+    public List<int> AoeIds()
+    {
+        var ids = new List<int>();
+        foreach (var a in Aoes.aoeDic.Keys) ids.Add(a.id);
+        return ids;
+    }
+
     public RoleScene Roles { get; }
     public BulletManager Bullets { get; }
     public AoeManager Aoes { get; }
@@ -96,7 +119,7 @@ public sealed class BulletScene : IDisposable
     public Enemy Enemy(float x, float y, EEnemyType type = EEnemyType.Monster)
     {
         var e = Roles.Role<Enemy>("Enemy");
-        e.type = type;
+        e.cfg = new CfgNewEnemy { Type = type, Id = 1 };
         e.ColliderHit!.GameObject.Layer = EnemyLayer;
         ((BoxCollider2D)e.ColliderHit).Size = new Vector2(0.4f, 0.4f);
         Place(e, x, y);

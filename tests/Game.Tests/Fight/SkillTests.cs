@@ -200,6 +200,7 @@ public sealed class SkillTests : IDisposable
     [Fact]
     public void AnAreaEffectReleaseWithARandomPlacementAndNobodyOnScreenMakesNothingAndKeepsALimitedCount()
     {
+        foreach (var id in new[] { 5, 6, 7 }) scene.AoeRow(id);
         scene.Skill(12, s => { s.Cd = 1f; s.ReleaseNum = 2; s.AoeIdArr.Add(5); s.IsRandomAoe = true; });
         scene.Skill(13, s => { s.Cd = 10f; s.AoeIdArr.Add(6); s.AoeIdArr.Add(7); s.IsOnSkillRole = true; });
         var hero = scene.Hero();
@@ -207,12 +208,12 @@ public sealed class SkillTests : IDisposable
         hero.AddSkill(13);
         scene.Run(1.5f);
 
-        Assert.Equal([6, 7], scene.Aoes.requestedAoeIds);
+        Assert.Equal([6, 7], scene.AoeIds());
         Assert.Equal(2, hero.GetSkill(12)!.releaseNum);
 
         scene.Enemy(0.5f, 0.5f);
         scene.Run(1f);
-        Assert.Equal([6, 7, 5], scene.Aoes.requestedAoeIds);
+        Assert.Equal([6, 7, 5], scene.AoeIds());
         Assert.Equal(1, hero.GetSkill(12)!.releaseNum);
     }
 

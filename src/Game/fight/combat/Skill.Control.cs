@@ -17,14 +17,19 @@ public sealed partial class Skill
         {
             foreach (var c in releaseControllBulletList)
                 if (c.IsCurrent) c.bullet.GameObject.SetActive(!isPause);
-            foreach (var c in releaseControllAoeList)
-                if (c.IsCurrent) c.aoe.GameObject.SetActive(!isPause);
+            foreach (var a in releaseControllAoeList)
+                if (IsCurrent(a, owner)) a.GameObject.SetActive(!isPause);
             return;
         }
         ForOwnersLive(owner, isPause ? ELive.Hide : ELive.Show);
     }
 
     private enum ELive { Hide, Show, Clean }
+
+    private readonly List<Aoe> aoeScratch = [];
+
+    // A listed effect counts while it is live for the owner it was made for.
+    private static bool IsCurrent(Aoe a, RoleBase owner) => EngineObject.IsAlive(a) && !a.IsInPool && ReferenceEquals(a.role, owner);
 
     // Every live bullet or area effect of this skill's ids that the owner fired, mirrored copies included.
     private void ForOwnersLive(RoleBase owner, ELive what)
@@ -70,8 +75,16 @@ public sealed partial class Skill
         foreach (var c in releaseControllBulletList)
             if (c.IsCurrent) c.bullet.Clean();
         releaseControllBulletList.Clear();
-        foreach (var c in releaseControllAoeList)
-            if (c.IsCurrent) c.aoe.Clean();
+        // An ending effect takes itself out of this list: walk a copy.
+        if (releaseControllAoeList.Count > 0 && role is { } aoeOwner)
+        {
+            var copy = aoeScratch;
+            copy.Clear();
+            copy.AddRange(releaseControllAoeList);
+            foreach (var a in copy)
+                if (IsCurrent(a, aoeOwner)) a.Clean();
+            copy.Clear();
+        }
         releaseControllAoeList.Clear();
         if (releaseControllBuff is not null)
         {

@@ -24,14 +24,6 @@ public sealed partial class Skill
         public bool IsCurrent => EngineObject.IsAlive(bullet) && !bullet.IsInPool && bullet.generation == generation;
     }
 
-    /// <summary>A controlled area effect with the owner it was made for.</summary>
-    public readonly struct ControlledAoe(Aoe aoe, RoleBase owner)
-    {
-        public readonly Aoe aoe = aoe;
-        public readonly RoleBase owner = owner;
-        public bool IsCurrent => EngineObject.IsAlive(aoe) && !aoe.IsInPool && ReferenceEquals(aoe.role, owner);
-    }
-
     public readonly int id;
     public CfgNewSkill cfg;
     public RoleBase? role;
@@ -52,7 +44,6 @@ public sealed partial class Skill
     public readonly List<ControlledBullet> releaseControllBulletList = [];
     public int releaseAoeIntervalNum;
     public float releaseAoeInterval;
-    public readonly List<ControlledAoe> releaseControllAoeList = [];
     public Buff? releaseControllBuff;
     public float continuousReleaseDelay;
 
@@ -95,7 +86,7 @@ public sealed partial class Skill
     public static int TargetMask(bool isHero) => Layers.GetMask(isHero ? "TriggerEnemy" : "TriggerHero");
 
     /// <summary>An enemy of the kinds the monsters' cap holds back.</summary>
-    public static bool IsMonsterOwner(RoleBase? role) => role is Enemy e && e.IsMonsterKind;
+    public static bool IsMonsterOwner(RoleBase? role) => role is Enemy { cfg: { } c } && c.Type is EEnemyType.Monster or EEnemyType.BigMonster;
 
     private void MakeFollower(RoleBase owner)
     {
@@ -247,7 +238,7 @@ public sealed partial class Skill
             at = BodyPos(target);
         }
         var aoe = Aoe.CreateAoe(owner, aoeId, onRole, at, a, cfg.MoveSpeedRatio, owner.AoeDurationParam, owner.AoeScaleParam, r);
-        if (aoe is not null && cfg.IsControllAoe) releaseControllAoeList.Add(new ControlledAoe(aoe, owner));
+        if (aoe is not null && cfg.IsControllAoe) releaseControllAoeList.Add(aoe);
         return true;
     }
 
