@@ -247,4 +247,31 @@ public sealed class BulletHitTests : IDisposable
         scene.Roles.Fight.message.BroadcastMessage(Message.EMessageFight.Buff_ScaleRatio, hero);
         Assert.Equal(2f, mine.Transform.LocalScale.X);
     }
+
+    [Fact]
+    public void AnAreaEffectThatEndsBulletsEndsAboutHalfOfTheMonstersAndAFifthOfTheOthers()
+    {
+        FightRandom.Instance.Seed(33);
+        scene.AoeRow(1010);
+        scene.Config.cfgAoe.cfgDic[1010].IsHitBullet = true;
+        scene.Bullet(1001, b => { b.PathType = 8; b.Speed = 100; b.MaxDistance = 100000; });
+        scene.Bullet(1, b => { b.PathType = 8; b.Speed = 100; b.MaxDistance = 100000; });
+        var monster = scene.Enemy(0, 0);
+        var hero = scene.Hero(3, 3);
+        var aoe = Aoe.CreateAoe(monster, 1010, null, new Vector3(5, 5, 0), 1, 0, 1, 1, 0)!;
+        int EndedOf(int id, RoleBase owner)
+        {
+            int ended = 0;
+            for (int i = 0; i < 200; i++)
+            {
+                var b = scene.Fire(id, owner);
+                aoe.TriggerEnter(aoe.collider2dArr[0], b.collider2d!);
+                if (b.IsInPool) ended++;
+                else b.Clean();
+            }
+            return ended;
+        }
+        Assert.InRange(EndedOf(1001, monster), 75, 125);
+        Assert.InRange(EndedOf(1, hero), 20, 60);
+    }
 }
