@@ -95,7 +95,8 @@ public sealed class BulletHitTests : IDisposable
         scene.Bullet(1001, b => { b.PathType = 8; b.Speed = 600; b.MaxDistance = 600; b.ReboundNum = 0; b.IsWallRebound = true; });
         var hero = scene.Hero();
         var b = scene.Fire(1, hero, Vector2.Normalize(new Vector2(1, 0.7f)));
-        var enemyShot = scene.Fire(1001, scene.Enemy(0, 0), new Vector2(1, 0));
+        // The enemy stands far off the hero bullet's screen, so that bullet meets nobody.
+        var enemyShot = scene.Fire(1001, scene.Enemy(0, 30), new Vector2(1, 0));
         for (int i = 0; i < 60 * 6; i++)
         {
             scene.Step();
@@ -174,7 +175,8 @@ public sealed class BulletHitTests : IDisposable
         scene.Bullet(1, b => { b.PathType = 8; b.BeatBackProbability = probability; b.BeatBackDis = 50; });
         var enemy = scene.Enemy(0, 1);
         enemy.InitMoveAction();
-        var b = scene.Fire(1, scene.Hero(), new Vector2(0, 1));
+        // Fired away from the enemy, so only the knock-back called here moves it.
+        var b = scene.Fire(1, scene.Hero(), new Vector2(0, -1));
         b.DoBeatBack(enemy);
         Assert.Equal(pushed, !enemy.enableMoveAction);
         scene.Run(0.2f);

@@ -27,7 +27,13 @@ public sealed partial class Bullet
     /// <summary>The end of a flight (no role) or a hit on <paramref name="targetRole"/>.</summary>
     public void ReachTargetPos(RoleBase? targetRole)
     {
-        if (!EngineObject.IsAlive(this) || IsInPool || cfg is null) return;
+        if (!EngineObject.IsAlive(this) || IsInPool) return;
+        // One that never flew from a row has nothing more to do than end.
+        if (cfg is null)
+        {
+            Clean();
+            return;
+        }
         var c = cfg;
         if (targetRole is not null && c.HitBuffId != 0) targetRole.AddBuff(c.HitBuffId);
         if (targetRole is not null && (c.IsPenetration || (id == 43 && role is not null && role.HasEquipQualityBuff(820)))) return;
@@ -220,7 +226,11 @@ public sealed partial class Bullet
         IsInPool = true;
         var manager = BulletManager.Instance;
         manager?.RemoveBullet(this);
-        if (manager is null || cfg is null) return;
+        if (manager is null || cfg is null)
+        {
+            if (EngineObject.IsAlive(GameObject)) GameObject.SetActive(false);
+            return;
+        }
         string path = GetBulletResPath(id, cfg.ResName);
         if (cfg.DelayRecycle > 0)
         {
