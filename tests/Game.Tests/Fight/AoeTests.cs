@@ -358,6 +358,7 @@ public sealed class AoeTests : IDisposable
         cfg.MoveSpeed = 600;
         cfg.MoveDirNeedReset = true;
 
+        FightRandom.Instance.Seed(560);
         var aoe = Aoe.CreateAoe(null, 560, null, Vector3.Zero, 1, 0f, 1f, 1f, 0f)!;
         Assert.Equal(0.5f, aoe.Duration, 5);
         scene.Run(0.45f);
@@ -367,7 +368,8 @@ public sealed class AoeTests : IDisposable
         // It flew 3 units along its own up direction, one of 16.
         var p = aoe.Transform.Position;
         Assert.Equal(3f, new Vector2(p.X, p.Y).Length(), 2);
-        Assert.Equal(0f, aoe.Transform.LocalAngle % 22.5f, 2);
+        float steps = aoe.Transform.LocalAngle / 22.5f;
+        Assert.Equal(MathF.Round(steps), steps, 2);
     }
 
     [Fact]
