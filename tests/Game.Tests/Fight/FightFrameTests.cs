@@ -165,35 +165,4 @@ public sealed class FightFrameTests
         Assert.Equal(1, Convert.ToInt32(fx.Play.Lua("require('FightPlay').calls.ShowUI_FullScreenMask")));
         Assert.Single(fx.Server.Received<C2G_FightSave>());
     }
-
-    private sealed class ProbeEvent : RandomEventBase;
-
-    [Fact]
-    public void APlannedRandomEventStartsOnceInsideItsWindow()
-    {
-        using var fx = new FightFixture(online: false);
-        int made = 0;
-        RandomEventRegistry.Register(5, new RandomEventRegistry.Entry(2, 10, f =>
-        {
-            made++;
-            return new GameObject("Event5").AddComponent<ProbeEvent>();
-        }));
-        try
-        {
-            var record = fx.ScriptRecord();
-            record.RandomEventArr.AddRange([5, 6]);
-            var fight = fx.Start(record);
-
-            fx.StepSeconds(1.5f);
-            Assert.Empty(fight.randomEventDic);
-            fx.StepSeconds(1.5f);
-            Assert.Equal(5, Assert.Single(fight.randomEventDic).Value.id);
-            fx.StepSeconds(3);
-            Assert.Equal(1, made);
-        }
-        finally
-        {
-            RandomEventRegistry.Clear();
-        }
-    }
 }

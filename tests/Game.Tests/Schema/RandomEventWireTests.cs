@@ -3,6 +3,12 @@ using PbGame;
 
 namespace Game.Tests.Schema;
 
+// The records, not the fight's event classes of the same names.
+using RandomEvent_Gift = PbGame.RandomEvent_Gift;
+using RandomEvent_Hostages = PbGame.RandomEvent_Hostages;
+using RandomEvent_Hostages2 = PbGame.RandomEvent_Hostages2;
+using RandomEvent_Treasure = PbGame.RandomEvent_Treasure;
+
 public sealed class RandomEventWireTests
 {
     private static FloatV2 At(float x = 0, float y = 0) => new() { X = x, Y = y };

@@ -3,26 +3,77 @@ using Engine;
 namespace Game;
 
 /// <summary>
-/// The base of the fight's random events: started by the fight when its window of the fight clock
-/// opens, stepped by the engine as components are, told of enemy hits and deaths and of hero hits.
+/// One started random event of a fight: a short mini-game with its own objects around the hero.
+/// The fight makes it with <see cref="Create"/> when its window of the fight clock opens, keeps it
+/// in <see cref="Fight.randomEventDic"/> to the end of the fight and steps it every frame until it
+/// stops; combat tells it of enemy hits and deaths and of hits on the hero, and the trigger
+/// colliders of its objects report to it. Main thread only.
 /// </summary>
-public abstract class RandomEventBase : Component
+public abstract partial class RandomEventBase
 {
-    public int id;
+    public const int MinId = 1;
+    public const int MaxId = 10;
 
+    /// <summary>The gold budget of the event, fixed when it starts.</summary>
+    public int goldNum;
+
+    /// <summary>The paper budget of the event, fixed when it starts.</summary>
+    public int paperNum;
+
+    /// <summary>The event has ended; a stopped event is no longer stepped nor told of hits.</summary>
     public bool IsStop { get; set; }
 
-    public virtual void Init(int eventId) => id = eventId;
+    public virtual void Init(int goldNum, int paperNum)
+    {
+        this.goldNum = goldNum;
+        this.paperNum = paperNum;
+    }
 
     public virtual void Stop() => IsStop = true;
 
-    public virtual void EnemyBehit(Enemy enemy, int damage) { }
+    public virtual void Update() { }
 
-    public virtual void EnemyDead(Enemy enemy) { }
+    public virtual void EnemyBehit(Enemy e, int damage) { }
 
-    public virtual void HeroBehit(Hero hero) { }
+    public virtual void EnemyDead(Enemy e) { }
+
+    public virtual void HeroBehit(Hero h) { }
 
     public virtual void TriggerEnter(Collider2D thisCol, Collider2D col) { }
 
     public virtual void TriggerExit(Collider2D thisCol, Collider2D col) { }
+
+    /// <summary>
+    /// Binds a trigger collider of the event's objects to this event through its relay: whatever
+    /// enters or leaves it reaches <see cref="TriggerEnter"/> and <see cref="TriggerExit"/> with the
+    /// collider itself first. Callbacks bound before are replaced.
+    /// </summary>
+    public void InitCollider(Collider2D collider2D)
+    {
+        var relay = collider2D.GameObject.GetComponent<ColliderEvent2D>() ?? collider2D.GameObject.AddComponent<ColliderEvent2D>();
+        relay.onTriggerEnter = other => TriggerEnter(collider2D, other);
+        relay.onTriggerExit = other => TriggerExit(collider2D, other);
+    }
+
+    /// <summary>
+    /// Makes the event of that id (1 to 10) and calls its <see cref="Init"/> with the budgets. The
+    /// rabbits (3) and the fruit chain (7) read <paramref name="o"/> as an int array; the others
+    /// ignore it. Null for an id without an event class in this build, or outside 1 to 10.
+    /// </summary>
+    public static RandomEventBase? Create(int id, int goldNum, int paperNum, object? o)
+    {
+        RandomEventBase? e = id switch
+        {
+            1 => new RandomEvent_Hostages(),
+            4 => new RandomEvent_Treasure(),
+            8 => new RandomEvent_Gift(),
+            10 => new RandomEvent_Hostages2(),
+            _ => null,
+        };
+        e?.Init(goldNum, paperNum);
+        return e;
+    }
+
+    /// <summary>Whether an event class for that id exists in this build.</summary>
+    public static bool IsBuilt(int id) => id is 1 or 4 or 8 or 10;
 }
