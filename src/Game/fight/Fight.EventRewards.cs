@@ -6,9 +6,9 @@ namespace Game;
 // Least stand-ins for the drop and indicator services the random events pay and mark with, until the drops and indicators work lands.
 public sealed partial class Fight
 {
-    public const string EventChestDevilPath = "Assets/RawResources/Fight/FightChest/FightChestDevil/FightChestDevil";
-    public const string EventGoldPath = "Assets/RawResources/Fight/FightChest/FightGold/FightGold";
-    public const string EventPaperPath = "Assets/RawResources/Fight/FightChest/FightPaper/FightPaper";
+    [LuaHidden] public const string EventChestDevilPath = "Assets/RawResources/Fight/FightChest/FightChestDevil/FightChestDevil";
+    [LuaHidden] public const string EventGoldPath = "Assets/RawResources/Fight/FightChest/FightGold/FightGold";
+    [LuaHidden] public const string EventPaperPath = "Assets/RawResources/Fight/FightChest/FightPaper/FightPaper";
 
     /// <summary>Asks the scripts for an indicator of that id pointing at the object.</summary>
     [LuaHidden]

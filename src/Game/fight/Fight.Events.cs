@@ -8,7 +8,7 @@ namespace Game;
 public sealed partial class Fight
 {
     /// <summary>The first window is [1, 240] s of the fight clock; entry i's is 300 × i later.</summary>
-    public const int RandomEventWindowStart = 1, RandomEventWindowEnd = 240, RandomEventWindowStep = 300;
+    [LuaHidden] public const int RandomEventWindowStart = 1, RandomEventWindowEnd = 240, RandomEventWindowStep = 300;
 
     // Ids of the list that have no event class in this build, logged once each.
     private readonly HashSet<int> randomEventUnbuiltLogged = [];
@@ -47,6 +47,7 @@ public sealed partial class Fight
     }
 
     /// <summary>Whether entry <paramref name="index"/> of the list may start at that clock (both ends included).</summary>
+    [LuaHidden]
     public static bool InRandomEventWindow(int index, float clock) =>
         clock >= RandomEventWindowStart + RandomEventWindowStep * index && clock <= RandomEventWindowEnd + RandomEventWindowStep * index;
 
@@ -89,6 +90,7 @@ public sealed partial class Fight
     /// The budget of every event of the level: its gold and paper split over its time-wave arrays
     /// (integer division), gold at least 1. A level without arrays gives gold 1 and paper 0.
     /// </summary>
+    [LuaHidden]
     public static (int Gold, int Paper) RandomEventBudget(CfgNewLevels? level)
     {
         int n = level?.TimeWaveArrs.Count ?? 0;
