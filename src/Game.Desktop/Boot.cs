@@ -80,6 +80,14 @@ internal static class Boot
         go.AddComponent<DemoHeroWalk>();
     }
 
+    /// <summary>Starts a fight's random event as soon as a fight runs ("--random-event").</summary>
+    public static void StartRandomEventDemo(int id)
+    {
+        var go = new GameObject("RandomEventDemo");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<DemoRandomEvent>().id = id;
+    }
+
     /// <summary>The loopback login and game servers of local play; null (and logged) when their ports are taken.</summary>
     public static LocalServers? StartLocalServers()
     {

@@ -18,6 +18,7 @@ internal sealed class Options
     public bool OpenLists { get; private set; }
     public bool WalkHero { get; private set; }
     public ScriptedKeys? HoldKeys { get; private set; }
+    public int RandomEvent { get; private set; }
 
     public const string Usage = """
         Usage: Game.Desktop [options]
@@ -37,6 +38,7 @@ internal sealed class Options
           --open-lists       once the menu shows, press its lists button (with --frame-times: timed to the page)
           --walk-hero        walk the fight's hero on a winding path by itself (a scripted walk)
           --hold-keys SPEC   hold keys over frame ranges, e.g. D@60-240,W@120-300 (scripted input for smoke runs and screenshots)
+          --random-event ID  start the fight's random event ID (1 to 10) at once and put the hero beside it
           --help             this text
         """;
 
@@ -80,6 +82,11 @@ internal sealed class Options
                 case "--open-lists": o.OpenLists = true; break;
                 case "--walk-hero": o.WalkHero = true; break;
                 case "--hold-keys": o.HoldKeys = ScriptedKeys.Parse(Value()); break;
+                case "--random-event":
+                    if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ev) || ev is < 1 or > 10)
+                        throw new ArgumentException("--random-event needs an event id from 1 to 10");
+                    o.RandomEvent = ev;
+                    break;
                 case "--help" or "-h": o.Help = true; break;
                 default: throw new ArgumentException($"unknown option '{a}'");
             }

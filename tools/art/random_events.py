@@ -41,19 +41,27 @@ def uv(x, y, w, h):
     return (x + 0.5) / w * 2 - 1, 1 - (y + 0.5) / h * 2
 
 
-def cage(rgb):
-    """A barred cage with a roof and a floor."""
+def cage(rgb, captive=True):
+    """A barred cage with a roof and a floor, a captive waving inside."""
     def px(x, y):
         dx, dy = uv(x, y, 64, 64)
         if abs(dx) > 0.9 or abs(dy) > 0.9:
             return (0, 0, 0, 0)
         frame = abs(dy) > 0.78
-        bar = abs(dy) <= 0.78 and (abs(((dx + 0.9) / 0.3) % 1 - 0.5) < 0.12)
+        bar = abs(dy) <= 0.78 and (abs(((dx + 0.9) / 0.3) % 1 - 0.5) < 0.1)
         if frame:
             return rgba((rgb[0] // 2, rgb[1] // 2, rgb[2] // 2), 1)
         if bar:
             return rgba(rgb, 1)
-        return rgba((40, 30, 20), 0.35)
+        if captive:
+            head = math.hypot(dx, dy - 0.3) < 0.17
+            body = abs(dx) < 0.2 and -0.5 < dy < 0.12
+            arm = abs(dy - (0.1 + 0.6 * (dx - 0.2))) < 0.07 and 0.15 < dx < 0.5
+            if head:
+                return rgba((245, 205, 160), 1)
+            if body or arm:
+                return rgba((230, 120, 40), 1)
+        return rgba((40, 30, 20), 0.3)
     return px
 
 
@@ -137,11 +145,11 @@ def time_bar(y):
     return {
         "name": "TimeBG",
         "position": [0, y, 0],
-        "components": [sr(BAR, 20, drawMode="Sliced", size=[0.24, 0.06], color="#1a1a1acc")],
+        "components": [sr(BAR, 20, drawMode="Sliced", size=[0.24, 0.07], color="#1a1a1add")],
         "children": [{
             "name": "Time",
             "position": [-0.1, 0, 0],
-            "components": [sr(BAR_LEFT, 21, drawMode="Sliced", size=[0.0, 0.04], color="#ffd84a")],
+            "components": [sr(BAR_LEFT, 21, drawMode="Sliced", size=[0.0, 0.05], color="#ffd84a")],
         }],
     }
 
@@ -154,11 +162,11 @@ def cages():
     folder = os.path.join(EVENTS, "FightRandomEvent_Hostages")
     os.makedirs(folder, exist_ok=True)
     pic = os.path.join(folder, "Hostages.png")
-    sprite(pic, 64, 64, cage((150, 160, 175)), 100)
+    sprite(pic, 64, 64, cage((150, 160, 175)), 70)
     write(os.path.join(folder, "FightRandomEvent_Hostages.prefab"), {
         "name": "FightRandomEvent_Hostages",
-        "components": trigger([0.56, 0.56]),
-        "children": [{"name": "Display", "components": [sr(content_path(pic), 5)]}, time_bar(0.42)],
+        "components": trigger([0.8, 0.8]),
+        "children": [{"name": "Display", "components": [sr(content_path(pic), 5)]}, time_bar(-0.58)],
     })
 
 
@@ -166,11 +174,11 @@ def treasure():
     folder = os.path.join(EVENTS, "FightRandomEvent_Treasure")
     os.makedirs(folder, exist_ok=True)
     pic = os.path.join(folder, "Treasure.png")
-    sprite(pic, 64, 64, spot, 110)
+    sprite(pic, 64, 64, spot, 90)
     write(os.path.join(folder, "FightRandomEvent_Treasure.prefab"), {
         "name": "FightRandomEvent_Treasure",
-        "components": trigger([0.5, 0.34]),
-        "children": [{"name": "Display", "components": [sr(content_path(pic), 4)]}, time_bar(0.32)],
+        "components": trigger([0.6, 0.4]),
+        "children": [{"name": "Display", "components": [sr(content_path(pic), 4)]}, time_bar(-0.45)],
     })
 
 
@@ -178,7 +186,7 @@ def code_lock():
     folder = os.path.join(EVENTS, "FightRandomEvent_Hostages2")
     os.makedirs(folder, exist_ok=True)
     pic = os.path.join(folder, "Hostages2.png")
-    sprite(pic, 64, 64, cage((175, 150, 120)), 100)
+    sprite(pic, 64, 64, cage((175, 150, 120)), 80)
     for k in range(6):
         sprite(os.path.join(folder, "Password%d_Black.png" % (k + 1)), 32, 32, symbol(k, (20, 20, 20), (200, 200, 200)), 200)
         sprite(os.path.join(folder, "Password%d_Green.png" % (k + 1)), 32, 32, symbol(k, (60, 220, 90), (30, 50, 35)), 200)
