@@ -84,6 +84,9 @@ public sealed partial class GameServer : IDisposable
         G2G_FightMulti_HeroRevive.Descriptor.FullName,
         G2G_FightMulti_HeroDead.Descriptor.FullName,
         G2G_FightMulti_BossAction.Descriptor.FullName,
+        G2G_FightMulti_RandomEvent.Descriptor.FullName,
+        G2G_FightMulti_RandomEvent_GoldPig_CreateGold.Descriptor.FullName,
+        G2G_FightMulti_RandomEvent_GoldPig_CreatePaper.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

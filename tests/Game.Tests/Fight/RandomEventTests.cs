@@ -202,9 +202,17 @@ public sealed class RandomEventTests
         var cage = e.hostageList[0];
         e.TriggerEnter(cage.col, fight.hero!.ColliderHit!);
         var stray = new GameObject(RandomEventBase.HeroTriggerName).AddComponent<CircleCollider2D>();
-        e.TriggerEnter(cage.col, stray);
-        e.TriggerEnter(cage.col, stray);
+        using (var log = new Net.LogCapture())
+        {
+            e.TriggerEnter(cage.col, stray);
+            e.TriggerEnter(cage.col, stray);
+            e.TriggerExit(cage.col, stray);
+            Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains(RandomEventBase.HeroTriggerName));
+        }
         Assert.Equal(0, cage.inHostages);
+        // The other cages still count the hero.
+        e.TriggerEnter(e.hostageList[1].col, HeroTrigger(fight));
+        Assert.Equal(1, e.hostageList[1].inHostages);
         // A hidden cage is not found.
         cage.go.SetActive(false);
         e.TriggerEnter(cage.col, HeroTrigger(fight));
@@ -437,5 +445,36 @@ public sealed class RandomEventTests
         var cages = Assert.IsType<RandomEvent_Hostages>(Assert.Single(fight.randomEventDic).Value);
         Assert.Equal(100 / 3, RandomEventBase.GoldShare(cages.goldNum, RandomEvent_Hostages.Count()));
         Assert.All(cages.hostageList, h => Assert.True(h.go.ActiveSelf));
+    }
+
+    [Fact]
+    public void TheCoopHostSendsTheSnapshotEveryFrameAndTheGiftGold()
+    {
+        using var fx = new FightFixture(online: true);
+        var level = fx.AddLevel(Level);
+        var record = fx.ScriptRecord(Level);
+        record.FightType = EFightType.Multiple;
+        record.RandomEventArr.Add(1);
+        var fight = fx.Start(record);
+        fx.Step();
+        Assert.Equal(fight.hero!.Guid, fight.hostGuid);
+        Assert.Empty(fx.Server.Received<G2G_FightMulti_RandomEvent>());
+
+        var cages = Begin<RandomEvent_Hostages>(fight, 1, 60, 12);
+        var gifts = Begin<RandomEvent_Gift>(fight, 8, 10, 5);
+        Assert.Equal(6, cages.hostageList.Count);
+        var snaps = fx.StepUntilReceived<G2G_FightMulti_RandomEvent>(5);
+        var last = snaps[^1];
+        Assert.Equal(6, last.HostagesData.HostageMap.Count);
+        Assert.Equal(8, last.GiftData.Id);
+
+        var box = gifts.giftList.First(g => g.isTrue);
+        gifts.TriggerEnter(box.col, HeroTrigger(fight));
+        var gold = Assert.Single(fx.StepUntilReceived<G2G_FightMulti_RandomEvent_GoldPig_CreateGold>(1));
+        var paper = Assert.Single(fx.StepUntilReceived<G2G_FightMulti_RandomEvent_GoldPig_CreatePaper>(1));
+        Assert.Equal((3, 1), (gold.GoldNum, paper.PaperNum));
+        Assert.Equal(gold.GoldGuid + 1, paper.PaperGuid);
+        Assert.Equal(gold.StartWorldPos, paper.StartWorldPos);
+        Assert.Equal(fight.chestItemDic[gold.GoldGuid].Transform.Position.X, gold.EndWorldPos.X);
     }
 }
