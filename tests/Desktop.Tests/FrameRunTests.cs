@@ -43,6 +43,18 @@ public sealed class FrameRunTests : IDisposable
         Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("[E]", StringComparison.Ordinal) || l.StartsWith("[X]", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(8)]
+    public void TheOfflineFightRunsCleanWithARandomEventStartedAtOnce(int id)
+    {
+        var run = ProgramRun.Start(["--headless", "--offline-fight", "--random-event", id.ToString(), "--frames", "6000", "--data", Data]);
+
+        Assert.True(run.ExitCode == 0, run.Err);
+        Assert.DoesNotContain(run.ErrLines, l => l.StartsWith("[E]", StringComparison.Ordinal) || l.StartsWith("[X]", StringComparison.Ordinal));
+        Assert.Contains($"随机事件 {id} 已开始", run.Out + run.Err);
+    }
+
     [Fact]
     public void HelpListsTheOptionsAndExitsWithZero()
     {

@@ -129,6 +129,18 @@ public sealed class StartChecksTests : IDisposable
         Assert.StartsWith($"--hold-keys: bad entry '{spec}'", run.ErrLines[0]);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("11")]
+    [InlineData("cage")]
+    public void ARandomEventOutsideOneToTenIsABadCommandLine(string id)
+    {
+        var run = ProgramRun.Start(["--random-event", id]);
+
+        Assert.Equal(2, run.ExitCode);
+        Assert.Equal("--random-event needs an event id from 1 to 10", run.ErrLines[0]);
+    }
+
     private static bool CanWrite(string folder)
     {
         try

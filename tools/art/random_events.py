@@ -11,6 +11,8 @@ SOUNDS = "content/Assets/RawResources/Music/SE/Fight"
 BAR = "Assets/RawResources/Fight/FightRole/FightRoleHero/Bar.png"
 BAR_LEFT = "Assets/RawResources/Fight/FightRole/FightRoleHero/BarLeft.png"
 RATE = 22050
+# The event triggers share the supply box's layer: the one the hero's colliders meet and its magnet does not.
+TRIGGER_LAYER = 18
 
 
 def png(path, w, h, px):
@@ -165,6 +167,7 @@ def cages():
     sprite(pic, 64, 64, cage((150, 160, 175)), 70)
     write(os.path.join(folder, "FightRandomEvent_Hostages.prefab"), {
         "name": "FightRandomEvent_Hostages",
+        "layer": TRIGGER_LAYER,
         "components": trigger([0.8, 0.8]),
         "children": [{"name": "Display", "components": [sr(content_path(pic), 5)]}, time_bar(-0.58)],
     })
@@ -177,6 +180,7 @@ def treasure():
     sprite(pic, 64, 64, spot, 90)
     write(os.path.join(folder, "FightRandomEvent_Treasure.prefab"), {
         "name": "FightRandomEvent_Treasure",
+        "layer": TRIGGER_LAYER,
         "components": trigger([0.6, 0.4]),
         "children": [{"name": "Display", "components": [sr(content_path(pic), 4)]}, time_bar(-0.45)],
     })
@@ -195,6 +199,7 @@ def code_lock():
     # Six pads in two rows of three below the cage, four tips in a row above it.
     pads = [{
         "name": "Password%d" % (l + 1),
+        "layer": TRIGGER_LAYER,
         "position": [-0.44 + 0.44 * (l % 3), -0.5 - 0.4 * (l // 3), 0],
         "components": [sr(green(l + 1), 4)] + trigger([0.3, 0.3]),
     } for l in range(6)]
@@ -225,6 +230,7 @@ def gifts():
         sprite(opened, 48, 48, gift(rgb, True), 120)
         write(os.path.join(folder, "FightRandomEvent_Gift%d.prefab" % k), {
             "name": "FightRandomEvent_Gift%d" % k,
+            "layer": TRIGGER_LAYER,
             "components": [
                 sr(content_path(shut), 5),
                 {"type": "Animator", "fields": {"defaultState": "Idle", "states": [

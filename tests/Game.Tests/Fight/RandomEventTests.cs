@@ -445,6 +445,15 @@ public sealed class RandomEventTests
         var cages = Assert.IsType<RandomEvent_Hostages>(Assert.Single(fight.randomEventDic).Value);
         Assert.Equal(100 / 3, RandomEventBase.GoldShare(cages.goldNum, RandomEvent_Hostages.Count()));
         Assert.All(cages.hostageList, h => Assert.True(h.go.ActiveSelf));
+
+        // Every event trigger meets the hero's random-event trigger under the fight's layers.
+        int heroLayer = HeroTrigger(fight).GameObject.Layer;
+        var spots = Begin<RandomEvent_Treasure>(fight, 4, 1, 0);
+        var gifts = Begin<RandomEvent_Gift>(fight, 8, 1, 0);
+        var locks = Begin<RandomEvent_Hostages2>(fight, 10, 1, 0);
+        var triggers = cages.hostageList.Select(h => h.col).Concat(spots.treasureList.Select(t => t.col))
+            .Concat(gifts.giftList.Select(g => g.col)).Concat(locks.hostageList.SelectMany(h => h.passwordColList));
+        Assert.All(triggers, c => Assert.False(Physics2D.GetIgnoreLayerCollision(c.GameObject.Layer, heroLayer)));
     }
 
     [Fact]
