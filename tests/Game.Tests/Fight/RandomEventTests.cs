@@ -486,4 +486,24 @@ public sealed class RandomEventTests
         Assert.Equal(gold.StartWorldPos, paper.StartWorldPos);
         Assert.Equal(fight.chestItemDic[gold.GoldGuid].Transform.Position.X, gold.EndWorldPos.X);
     }
+
+    [Fact]
+    public void TheEventStepAllocatesNothingOnceWarm()
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = StartWith(fx, 1, 4, 8, 10);
+        var cages = Begin<RandomEvent_Hostages>(fight, 1, 10, 2);
+        Begin<RandomEvent_Treasure>(fight, 4, 10, 2);
+        var gifts = Begin<RandomEvent_Gift>(fight, 8, 10, 2);
+        var locks = Begin<RandomEvent_Hostages2>(fight, 10, 10, 2);
+        cages.TriggerEnter(cages.hostageList[0].col, HeroTrigger(fight));
+        gifts.TriggerEnter(gifts.giftList.First(g => !g.isTrue).col, HeroTrigger(fight));
+        // Stepped straight, as the fight's frame step calls it, over more than one start check.
+        for (int i = 0; i < 120; i++) fight.UpdateRandomEvent();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++) fight.UpdateRandomEvent();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(cages.hostageList[0].duration > 0f);
+        Assert.NotEmpty(locks.hostageList[0].passwordTipsList);
+    }
 }
