@@ -274,8 +274,8 @@ public sealed class HitRulesTests : IDisposable
     [Fact]
     public void RunningRandomEventsHearOfHitsOnTheGoldPigAndOfHitsThatReachTheHero()
     {
-        var running = new GameObject("Event1").AddComponent<ProbeEvent>();
-        var stopped = new GameObject("Event2").AddComponent<ProbeEvent>();
+        var running = new ProbeEvent();
+        var stopped = new ProbeEvent();
         stopped.IsStop = true;
         s.Fight.randomEventDic[1] = running;
         s.Fight.randomEventDic[2] = stopped;

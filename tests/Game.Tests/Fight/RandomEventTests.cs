@@ -478,13 +478,20 @@ public sealed class RandomEventTests
         Assert.Equal(8, last.GiftData.Id);
 
         var box = gifts.giftList.First(g => g.isTrue);
+        var start = box.go.Transform.Position + new Vector3(-0.1f, 0.1f, 0);
         gifts.TriggerEnter(box.col, HeroTrigger(fight));
         var gold = Assert.Single(fx.StepUntilReceived<G2G_FightMulti_RandomEvent_GoldPig_CreateGold>(1));
         var paper = Assert.Single(fx.StepUntilReceived<G2G_FightMulti_RandomEvent_GoldPig_CreatePaper>(1));
         Assert.Equal((3, 1), (gold.GoldNum, paper.PaperNum));
         Assert.Equal(gold.GoldGuid + 1, paper.PaperGuid);
         Assert.Equal(gold.StartWorldPos, paper.StartWorldPos);
-        Assert.Equal(fight.chestItemDic[gold.GoldGuid].Transform.Position.X, gold.EndWorldPos.X);
+        Assert.Equal((start.X, start.Y), (gold.StartWorldPos.X, gold.StartWorldPos.Y));
+        foreach (var end in new[] { gold.EndWorldPos, paper.EndWorldPos })
+        {
+            Assert.InRange(end.X, start.X - 0.5f, start.X + 0.5f);
+            Assert.InRange(end.Y, start.Y - 0.5f, start.Y - 0.2f);
+        }
+        Assert.True(fight.chestItemDic.ContainsKey(gold.GoldGuid));
     }
 
     [Fact]
