@@ -7,6 +7,7 @@ import json, math, os, struct, zlib
 
 EVENTS = "content/Assets/RawResources/Fight/FightRandomEvent"
 EFFECTS = "content/Assets/RawResources/Fight/FightEffect"
+HUD = "content/Assets/RawResources/Fight/FightHud"
 SOUNDS = "content/Assets/RawResources/Music/SE/Fight"
 BAR = "Assets/RawResources/Fight/FightRole/FightRoleHero/Bar.png"
 BAR_LEFT = "Assets/RawResources/Fight/FightRole/FightRoleHero/BarLeft.png"
@@ -282,7 +283,14 @@ def sounds():
     wav(os.path.join(SOUNDS, "SE_RandomEvent_Snake_Lose.wav"), tone(0.3, 300, 150, 0.5))
 
 
+def icons():
+    """Off-screen indicator icons of the cages and code locks (indicator 21) and the dig spots (25)."""
+    sprite(os.path.join(HUD, "RandomEvent1.png"), 64, 64, cage((150, 160, 175)), 246)
+    sprite(os.path.join(HUD, "RandomEvent5.png"), 64, 64, spot, 246)
+
+
 def main():
+    icons()
     cages()
     treasure()
     code_lock()

@@ -454,6 +454,9 @@ public sealed class RandomEventTests
         var triggers = cages.hostageList.Select(h => h.col).Concat(spots.treasureList.Select(t => t.col))
             .Concat(gifts.giftList.Select(g => g.col)).Concat(locks.hostageList.SelectMany(h => h.passwordColList));
         Assert.All(triggers, c => Assert.False(Physics2D.GetIgnoreLayerCollision(c.GameObject.Layer, heroLayer)));
+        // The indicators of the cages, code locks and dig spots have their icons.
+        foreach (int hud in new[] { RandomEventBase.HudHostage, RandomEventBase.HudTreasure })
+            Assert.NotNull(ResourceManager.LoadSprite(FightHud.IconPath(hud)!));
     }
 
     [Fact]
