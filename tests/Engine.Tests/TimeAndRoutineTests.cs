@@ -94,6 +94,29 @@ public sealed class TimeAndRoutineTests : IDisposable
         Assert.Equal(afterDeactivate + 1, ticks);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARoutineThatDeactivatesItsOwnHostEndsQuietly(bool runsOn)
+    {
+        var go = new GameObject("h");
+        var h = go.AddComponent<Host>();
+        var log = new List<string>();
+        IEnumerator Body()
+        {
+            yield return new WaitForSeconds(0.1f);
+            go.SetActive(false);
+            log.Add("after");
+            if (runsOn) yield return null;
+            log.Add("never");
+        }
+
+        var r = h.StartRoutine(Body());
+        host.Step(3);
+        Assert.False(r.IsRunning);
+        Assert.Equal(runsOn ? ["after"] : ["after", "never"], log);
+    }
+
     [Fact]
     public void DelayedCallsFireOnceInOrderAndCanBeCancelled()
     {

@@ -70,6 +70,8 @@ public sealed class Routine : IWait
                 Stop();
                 return;
             }
+            // The body stopped its own routine (for example by deactivating its host): nothing is left to run.
+            if (!IsRunning) return;
             if (!moved)
             {
                 stack.Pop();

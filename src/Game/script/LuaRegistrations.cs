@@ -44,7 +44,7 @@ public static class LuaRegistrations
         // Paths.
         typeof(PathFinder),
         // The fight, its roles and frame-animated bodies.
-        typeof(Fight), typeof(Hero), typeof(RoleBase), typeof(RoleBase.ESate), typeof(AnimBase), typeof(RoleAnim),
+        typeof(Fight), typeof(Hero), typeof(Enemy), typeof(EnemyManager), typeof(RoleBase), typeof(RoleBase.ESate), typeof(AnimBase), typeof(RoleAnim),
         typeof(RoleSpriteManager), typeof(EffectManager), typeof(Pet), typeof(Npc), typeof(FightHud),
         // Platform services.
         typeof(GoogleAds), typeof(MobileNotification), typeof(Socialing),
@@ -91,6 +91,14 @@ public static class LuaRegistrations
         LuaExports.Hide(typeof(City), "set_RandomSource");
         LuaExports.Hide(typeof(Connection_GG_Server), nameof(Connection_GG_Server.netServer));
         LuaExports.Hide(typeof(NetWork), nameof(NetWork.RegisterMsg), nameof(NetWork.RegisterAllinOneMsgToLua));
+        // The enemies' flash, hit-sound and floating-number internals: the scripts reach enemies by their listed members only.
+        LuaExports.Hide(typeof(Enemy), nameof(Enemy.HitAnimSpeed), nameof(Enemy.hitAnimAdd), nameof(Enemy.hitAnimDec), nameof(Enemy.hitAnimSpeed),
+            nameof(Enemy.hitAnimValue), nameof(Enemy.isPlayHitAnim), nameof(Enemy.PlayHitAnim), nameof(Enemy.UpdateHitAnim),
+            nameof(Enemy.BeHitRandomEvent));
+        LuaExports.Hide(typeof(EnemyManager), nameof(EnemyManager.audioClip_OnHit), nameof(EnemyManager.audioClip_OnHit_Interval),
+            nameof(EnemyManager.InitSE), nameof(EnemyManager.SEPath_OnHit), nameof(EnemyManager.fightTextPoolQueue),
+            nameof(EnemyManager.fightTextCritPoolQueue), nameof(EnemyManager.GetPool_FightText), nameof(EnemyManager.AddPool_FightText),
+            nameof(EnemyManager.FightTextString), nameof(EnemyManager.FightTextPath), nameof(EnemyManager.FightTextCritPath));
         // Stored settings that configure security or the editor.
         ScriptSettings.KeepNative(Connection_GG_Server.ListenAddressKey);
         ScriptSettings.KeepNative(SettingKeys.UseEditorResDecodeTest);

@@ -138,7 +138,7 @@ public sealed class BossReportTests
             fx.Step(3);
             Enemy? boss = null;
             foreach (var t in fight.enemyRootT!.Children)
-                if (t.GameObject.GetComponent<Enemy>() is { } e) boss = e;
+                if (t.GameObject.GetComponent<Enemy>() is { bossAction: not null } e) boss = e;
             var action = Assert.IsType<BossAction16>(boss!.bossAction);
             Assert.Equal(BossActionBase.eBossAction.Rush, action.actionList[action.curActionIdx]);
             Assert.True(action.rushWarningGo!.ActiveInHierarchy);

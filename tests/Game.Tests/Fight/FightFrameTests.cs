@@ -119,7 +119,13 @@ public sealed class FightFrameTests
     public void TheLoopbackGameServerReceivesTheFirstSaveAfterOneSecondThenOneEveryMinute()
     {
         using var fx = new FightFixture();
-        var fight = fx.Start();
+        // Level 1 without its enemies: the hero has to stand through the whole minute.
+        var level = fx.AddLevel(900);
+        foreach (var arr in level.TimeWaveArrs)
+            foreach (var wave in arr.Arr) wave.ScreenEnemyNum = 0;
+        var record = fx.ScriptRecord();
+        record.LevelsId = 900;
+        var fight = fx.Start(record);
 
         fx.Step(50);
         Assert.Empty(fx.Server.Received<C2G_FightSave>());

@@ -54,7 +54,4 @@ public sealed partial class Enemy
     {
         if (Display is not null) Display.Color = new Color(1f, v, v, 1f);
     }
-
-    // The enemy work's animation step adds the boss clock and the death fade around the flash.
-    public override void UpdateAnim() => UpdateHitAnim(Time.DeltaTime);
 }
