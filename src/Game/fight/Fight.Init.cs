@@ -329,7 +329,6 @@ public sealed partial class Fight
         fightData = data;
         if (data.FightType == EFightType.Multiple) SetHost(data.FightPlayerData[0].Guid, heroGuid);
 
-        Physics2D.LoadLayerSettingsFromContent(FightLayersPath);
         fightGo = plan.FightTemplate.Instantiate();
         var t = fightGo.Transform;
         heroRoot = Root(t, "HeroRootT");

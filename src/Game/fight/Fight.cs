@@ -11,8 +11,6 @@ namespace Game;
 public sealed partial class Fight : Component
 {
     public const string FightTemplatePath = "Assets/RawResources/Fight/Fight";
-    /// <summary>The fight's physics layers and which of them meet.</summary>
-    [LuaHidden] public const string FightLayersPath = "Assets/RawResources/Fight/FightLayers.json";
 
     public static Fight? Instance { get; private set; }
 
