@@ -26,6 +26,7 @@ internal static unsafe class LuaConv
         if (typeof(T) == typeof(byte)) return (T)(object)(byte)Ranged(L, idx, 0, byte.MaxValue, "Byte");
         if (typeof(T) == typeof(sbyte)) return (T)(object)(sbyte)Ranged(L, idx, sbyte.MinValue, sbyte.MaxValue, "SByte");
         if (typeof(T) == typeof(char)) return (T)(object)(char)Ranged(L, idx, 0, char.MaxValue, "Char");
+        if (typeof(T).IsEnum && lua_type(L, idx) == LUA_TNUMBER) return EnumOf<T>(Integer(L, idx));
         object? o = LuaEnv.FromState(L).ToObject(L, idx, typeof(T));
         if (o is null)
         {
@@ -51,7 +52,35 @@ internal static unsafe class LuaConv
         else if (typeof(T) == typeof(byte)) lua_pushinteger(L, (byte)(object)value!);
         else if (typeof(T) == typeof(sbyte)) lua_pushinteger(L, (sbyte)(object)value!);
         else if (typeof(T) == typeof(char)) lua_pushinteger(L, (char)(object)value!);
+        else if (typeof(T).IsEnum) lua_pushinteger(L, EnumNumber(value));
         else LuaEnv.FromState(L).PushValue(L, value);
+    }
+
+    /// <summary>An enum value from its number, cut to the enum's width as a cast would; no box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static T EnumOf<T>(long v)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = unchecked((byte)v); return Unsafe.As<byte, T>(ref b); }
+            case 2: { ushort s = unchecked((ushort)v); return Unsafe.As<ushort, T>(ref s); }
+            case 4: { uint i = unchecked((uint)v); return Unsafe.As<uint, T>(ref i); }
+            default: return Unsafe.As<long, T>(ref v);
+        }
+    }
+
+    /// <summary>An enum's number: signed types widen with their sign, unsigned ones without; no box.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static long EnumNumber<T>(T value)
+    {
+        var code = Type.GetTypeCode(typeof(T));
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: { byte b = Unsafe.As<T, byte>(ref value); return code == TypeCode.SByte ? (sbyte)b : b; }
+            case 2: { ushort s = Unsafe.As<T, ushort>(ref value); return code == TypeCode.Int16 ? (short)s : s; }
+            case 4: { uint i = Unsafe.As<T, uint>(ref value); return code == TypeCode.Int32 ? (int)i : i; }
+            default: return Unsafe.As<T, long>(ref value);
+        }
     }
 
     public static long Integer(IntPtr L, int idx)

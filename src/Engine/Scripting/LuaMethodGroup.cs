@@ -124,7 +124,8 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
         private readonly Type[] argTypes;
         private readonly int arity;
         private LuaInvoker? invoker;
-        private Dictionary<string, LuaInvoker>? closed;
+        private List<(Type[] Types, LuaInvoker Invoker)>? closed;
+        private Type[]? scratch;
 
         public Overload(MethodBase? method, Type? defaultValueType)
         {
@@ -180,18 +181,34 @@ internal sealed class LuaMethodGroup(string typeName, string name, Type? selfTyp
         public int Run(LuaEnv env, IntPtr L, int first, int count)
         {
             if (arity == 0) return (invoker ??= Build(Method))(L, first, count);
-            var types = new Type[arity];
+            // The class arguments are read into a reused buffer and matched against the closed
+            // methods made so far, so a repeated call allocates nothing.
+            var types = scratch ??= new Type[arity];
             for (int i = 0; i < arity; i++)
                 types[i] = env.ClassTypeAt(L, first + i) ?? throw new LuaArgumentException(first + i, $"class expected, got {env.Describe(L, first + i)}");
-            var key = string.Join("|", Array.ConvertAll(types, t => t.AssemblyQualifiedName));
             closed ??= [];
-            if (!closed.TryGetValue(key, out var inv))
+            LuaInvoker? inv = null;
+            foreach (var (made, invoker) in closed)
+            {
+                if (!SameTypes(types, made)) continue;
+                inv = invoker;
+                break;
+            }
+            if (inv == null)
             {
                 var m = ((MethodInfo)Method!).MakeGenericMethod(types);
                 if (!LuaTypePolicy.IsMemberVisible(m)) throw new LuaBindingException($"{m.Name} is not available to scripts with these types");
-                closed[key] = inv = LuaInvokers.Method(m);
+                inv = LuaInvokers.Method(m);
+                closed.Add(((Type[])types.Clone(), inv));
             }
             return inv(L, first + arity, count - arity);
+        }
+
+        private static bool SameTypes(Type[] a, Type[] b)
+        {
+            for (int i = 0; i < a.Length; i++)
+                if (a[i] != b[i]) return false;
+            return true;
         }
 
         private LuaInvoker Build(MethodBase? m) => m switch

@@ -35,6 +35,12 @@ public sealed class Gadget
     public void Swap(ref int value) => value = Size + value;
     public static Gadget Create(string name) => new(name) { Size = ++Made };
     public static string KindOf<T>() => typeof(T).Name;
+    public static int PairOf<TA, TB>() => typeof(TA).Name.Length * 100 + typeof(TB).Name.Length;
+    public static Tiny EchoTiny(Tiny v) => v;
+    public static Wide EchoWide(Wide v) => v;
+    public static Huge EchoHuge(Huge v) => v;
+    public static Kind EchoKind(Kind v) => v;
+    public static string NameOf(Kind v) => v.ToString();
     public static int Sum(int[] values) => values.Sum();
     public static int Total(List<int> values) => values.Sum();
     public static Gadget operator +(Gadget a, Gadget b) => new(a.Name + b.Name, a.Size + b.Size);
@@ -47,6 +53,9 @@ public sealed class Gadget
     public Kind Sort { get; set; } = Kind.Small;
 
     public enum Kind { Small = 1, Large = 5 }
+    public enum Tiny : sbyte { Low = -3, High = 100 }
+    public enum Wide : ushort { Top = 65000 }
+    public enum Huge : ulong { Most = ulong.MaxValue }
 
     /// <summary>Reaches a base-library type: the scripts must not see it.</summary>
     public Type Reflect() => GetType();
@@ -98,6 +107,69 @@ public sealed class LuaBindingTests : IDisposable
     {
         using var env = new LuaEnv();
         Assert.Equal(expected, env.DoString(script)[0]);
+    }
+
+    [Theory]
+    [InlineData("return CS.Gadget.EchoTiny(CS.Gadget.Tiny.Low)", "-3")]
+    [InlineData("return CS.Gadget.EchoTiny(100)", "100")]
+    [InlineData("return CS.Gadget.EchoWide(CS.Gadget.Wide.Top)", "65000")]
+    [InlineData("return CS.Gadget.EchoHuge(CS.Gadget.Huge.Most)", "-1")]
+    [InlineData("return CS.Gadget.EchoKind(5)", "5")]
+    [InlineData("return CS.Gadget.EchoKind('Large')", "5")]
+    [InlineData("return CS.Gadget.NameOf(5)", "Large")]
+    [InlineData("return CS.Gadget.NameOf(CS.Gadget.Kind.Small)", "Small")]
+    public void EnumsCrossAsTheirNumbersAtEveryWidth(string script, string expected)
+    {
+        using var env = new LuaEnv();
+        Assert.Equal(expected, Convert.ToString(env.DoString(script)[0], System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Fact]
+    public void GenericCallsCloseOncePerTypeListAndKeepTheListsApart()
+    {
+        using var env = new LuaEnv();
+
+        var r = env.DoString("""
+            local out = {}
+            for i = 1, 3 do
+              out[#out + 1] = CS.Gadget.KindOf(CS.Engine.GameObject)
+              out[#out + 1] = CS.Gadget.KindOf(CS.Engine.Transform)
+              out[#out + 1] = CS.Gadget.PairOf(CS.Engine.GameObject, CS.Engine.Transform)
+              out[#out + 1] = CS.Gadget.PairOf(CS.Engine.Transform, CS.Engine.GameObject)
+            end
+            return table.concat(out, ' ')
+            """);
+
+        Assert.Equal(string.Join(' ', Enumerable.Repeat("GameObject Transform 1009 910", 3)), r[0]);
+    }
+
+    [Fact]
+    public void RepeatedEnumAndGenericCallsAllocateNothing()
+    {
+        using var env = new LuaEnv();
+        env.DoString("""
+            local G, K, GO = CS.Gadget, CS.Engine.KeyCode, CS.Engine.GameObject
+            function calls(n)
+              local s = 0
+              for i = 1, n do
+                s = s + G.EchoKind(5) + G.EchoTiny(-3)
+                G.KindOf(GO)
+                G.PairOf(GO, GO)
+                if CS.Engine.Input.GetKey(K.Space) then s = s + 1 end
+              end
+              return s
+            end
+            """);
+        env.DoString("calls(10)");
+
+        long a = GC.GetAllocatedBytesForCurrentThread();
+        env.DoString("calls(10)");
+        long few = GC.GetAllocatedBytesForCurrentThread() - a;
+        a = GC.GetAllocatedBytesForCurrentThread();
+        env.DoString("calls(1000)");
+        long many = GC.GetAllocatedBytesForCurrentThread() - a;
+
+        Assert.Equal(few, many);
     }
 
     [Fact]
