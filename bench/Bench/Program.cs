@@ -14,6 +14,15 @@ if (args.Contains("--render"))
     return;
 }
 
+// "--scenes-trace NAME FRAMES" counts what one scene allocates by type, from the runtime's allocation samples.
+int traceAt = Array.IndexOf(args, "--scenes-trace");
+if (traceAt >= 0 && traceAt + 2 < args.Length)
+{
+    foreach (var (type, samples) in SceneAllocation.Trace(args[traceAt + 1], int.Parse(args[traceAt + 2], System.Globalization.CultureInfo.InvariantCulture)))
+        Console.WriteLine($"{samples,6}  {type}");
+    return;
+}
+
 var closing = new List<string>();
 if (args.Contains("--scenes"))
 {

@@ -54,7 +54,18 @@ public static class SceneAllocation
         return results;
     }
 
-    private static Result Measure(SceneCase c)
+    /// <summary>Runs one scene for the given warm frames with an <see cref="AllocationTally"/> and gives its counts.</summary>
+    public static List<KeyValuePair<string, int>> Trace(string name, int frames)
+    {
+        Log.ConsoleEcho = false;
+        using var folders = new SamplePackFolders("scenes");
+        var c = Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
+        using var tally = new AllocationTally();
+        Measure(c, frames, tally);
+        return [.. tally.Counts];
+    }
+
+    private static Result Measure(SceneCase c, int measured = MeasuredFrames, AllocationTally? tally = null)
     {
         var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
         using var host = new EngineHost(backend);
@@ -97,11 +108,13 @@ public static class SceneAllocation
             env?.StopGC();
             long luaBefore = env?.MemoryBytes ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
-            host.Step(MeasuredFrames);
+            tally?.Start();
+            host.Step(measured);
+            tally?.Stop();
             long native = GC.GetAllocatedBytesForCurrentThread() - before;
             long lua = (env?.MemoryBytes ?? 0) - luaBefore;
             if (luaWasRunning) env!.RestartGC();
-            return new Result(c.Name, (double)native / MeasuredFrames, (double)lua / MeasuredFrames, ready);
+            return new Result(c.Name, (double)native / measured, (double)lua / measured, ready);
         }
         finally
         {
