@@ -72,9 +72,18 @@ public sealed class UIGalleryOverlay : GuiBehaviour
         float x = Screen.Width - w - 8, y = Screen.Height - h - 8;
         Gui.FontSize = 15;
         Gui.Box(new Rect(x, y, w, h), "调试面板 Overlay");
-        // The frame count changes every frame: formatted on the stack, not into a new string.
+        // The frame count changes every frame: formatted on the stack, not into a new string. The
+        // numbers are written by their own TryFormat: the interpolated form boxes them until its
+        // generic code is optimized, which can take thousands of frames.
         Span<char> line = stackalloc char[64];
-        line.TryWrite(System.Globalization.CultureInfo.InvariantCulture, $"帧 {Time.FrameCount}  <color=#8fe388>{Screen.Width}x{Screen.Height}</color>", out int written);
+        int written = 0;
+        Put(line, ref written, "帧 ");
+        Put(line, ref written, Time.FrameCount);
+        Put(line, ref written, "  <color=#8fe388>");
+        Put(line, ref written, Screen.Width);
+        Put(line, ref written, "x");
+        Put(line, ref written, Screen.Height);
+        Put(line, ref written, "</color>");
         Gui.Label(new Rect(x + 8, y + 26, w - 16, 20), line[..written]);
         if (labelPresses != presses)
         {
@@ -87,5 +96,18 @@ public sealed class UIGalleryOverlay : GuiBehaviour
         scroll = Gui.BeginScrollView(new Rect(x + 8, y + 116, w - 16, h - 124), scroll, new Rect(0, 0, w - 30, 20 * 12));
         for (int i = 0; i < rows.Length; i++) Gui.Label(new Rect(4, i * 20, w - 34, 20), rows[i] ??= $"日志 {i + 1}: 第{i + 1}条");
         Gui.EndScrollView();
+    }
+
+    // Appends what fits of a piece to the line.
+    private static void Put(Span<char> line, ref int written, ReadOnlySpan<char> piece)
+    {
+        int n = Math.Min(piece.Length, line.Length - written);
+        piece[..n].CopyTo(line[written..]);
+        written += n;
+    }
+
+    private static void Put(Span<char> line, ref int written, int value)
+    {
+        if (value.TryFormat(line[written..], out int n, default, System.Globalization.CultureInfo.InvariantCulture)) written += n;
     }
 }
