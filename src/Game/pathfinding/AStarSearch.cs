@@ -12,7 +12,7 @@ public sealed partial class AStarSearch
 {
     private const int StepCost = 10;
     private const byte Open = 1, Closed = 2;
-    private const byte Unwalkable = 1, Regular = 2, Irregular = 3;
+    private const byte Unwalkable = PathData.KindUnwalkable, Regular = PathData.KindWalkable, Irregular = 3;
 
     /// <summary>A node of the search: costs, parent id, position, the order of its open entry (valid where its tag is this run's).</summary>
     private struct Node
@@ -60,6 +60,8 @@ public sealed partial class AStarSearch
         // Positions map to distinct cells only while y stays below the height; else nothing is cached.
         bool cacheCells = y1 < height;
         if (cacheCells && columnRun.Length < x1 + 1) columnRun = new int[x1 + 1];
+        // A walkable grid's own array: its flat kinds, kept in step with its marks, stand for the points.
+        var flat = cacheCells && height == grid.GetLength(1) ? PathData.KindsOf(grid) : null;
         int openTag = run * 4 + Open, closedTag = run * 4 + Closed;
         int goalId = goal.Y + goal.X * height;
         OpenNode((int)startId, start.X, start.Y, -1, 0, -1);
@@ -81,7 +83,11 @@ public sealed partial class AStarSearch
                 int cell = y + x * height;
                 int id = cell, px = x, py = y;
                 byte kind;
-                if (cacheCells)
+                if (flat != null)
+                {
+                    kind = flat[cell];
+                }
+                else if (cacheCells)
                 {
                     if (columnRun[x] != run) LoadColumn(grid, x, y0, y1, height);
                     kind = cells[cell];

@@ -12,6 +12,13 @@ public sealed partial class PathData
     public readonly CfgPath pathCfg;
     public readonly PathPoint?[,] path;
 
+    // Per cell (gy + gx × Height): 1 not walkable (no point or blocked), 2 walkable. Kept in step
+    // with the points' block marks so that a search reads one flat array instead of the points.
+    private readonly byte[] kinds;
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<PathPoint?[,], PathData> owners = new();
+
+    internal const byte KindUnwalkable = 1, KindWalkable = 2;
+
     public PathData(string name, CfgPath pathCfg)
     {
         ArgumentNullException.ThrowIfNull(name);
@@ -22,6 +29,8 @@ public sealed partial class PathData
         this.name = name;
         this.pathCfg = pathCfg;
         path = new PathPoint?[pathCfg.Wide, pathCfg.Height];
+        kinds = new byte[pathCfg.Wide * pathCfg.Height];
+        Array.Fill(kinds, KindUnwalkable);
         foreach (var cell in pathCfg.PosArr)
         {
             int gx = cell.X - pathCfg.MinX, gy = cell.Y - pathCfg.MinY;
@@ -32,8 +41,13 @@ public sealed partial class PathData
                 Pos = new IntV2 { X = gx, Y = gy },
                 PosId = gy + gx * pathCfg.Height,
             };
+            kinds[gy + gx * pathCfg.Height] = KindWalkable;
         }
+        owners.Add(path, this);
     }
+
+    /// <summary>The flat cell kinds of the grid whose point array this is; null for any other array.</summary>
+    internal static byte[]? KindsOf(PathPoint?[,] grid) => owners.TryGetValue(grid, out var d) ? d.kinds : null;
 
     /// <summary>Clears the block and building marks of every walkable cell.</summary>
     public void Reset()
@@ -44,6 +58,7 @@ public sealed partial class PathData
             if (p == null) continue;
             p.IsBlock = false;
             p.IsBuilding = false;
+            kinds[p.PosId] = KindWalkable;
         }
         PublishMarks();
     }
@@ -68,7 +83,9 @@ public sealed partial class PathData
 
     public void SetBlock(CellPos cell, bool isBlock)
     {
-        RequirePoint(cell).IsBlock = isBlock;
+        var p = RequirePoint(cell);
+        p.IsBlock = isBlock;
+        kinds[p.PosId] = isBlock ? KindUnwalkable : KindWalkable;
         PublishMarks();
     }
 
@@ -91,7 +108,7 @@ public sealed partial class PathData
     private PathPoint RequirePoint(CellPos cell) =>
         GetPathPos(cell) ?? throw new ArgumentException($"path grid \"{name}\": cell ({cell.X}, {cell.Y}) is not a walkable cell of the grid", nameof(cell));
 
-    // The path finder's worker threads read the flags (single-byte, so never torn); the fence makes
+    // The path finder's worker threads read the flat kinds (single bytes, so never torn); the fence makes
     // a mark set here visible to a search that is already running.
     private static void PublishMarks() => Interlocked.MemoryBarrier();
 }

@@ -108,6 +108,30 @@ public class AStarSearchTests
         Assert.Equal(7, new AStarSearch().Run(data.path, new GridPos(0, 0), new GridPos(4, 1), size, new GridPos(0, 0), new GridPos(4, 0))!.Length);
     }
 
+    [Theory]
+    [MemberData(nameof(Grids))]
+    public void TheGridsOwnArrayAndACopyOfItsPointsGiveTheSamePathsThroughMarksAndResets(string name, bool found, string[] rows)
+    {
+        var text = new GridText(rows);
+        var data = text.Build(name);
+        var (min, size) = (new GridPos(0, 0), new GridPos(text.Cfg.Wide, text.Cfg.Height));
+        var max = new GridPos(size.X - 1, size.Y - 1);
+        // The copy holds the same point objects in a foreign array: the search reads the points themselves.
+        var copy = (PathPoint?[,])data.path.Clone();
+        var search = new AStarSearch();
+        void Same() => Assert.Equal(search.Run(copy, min, max, size, text.Start, text.End), search.Run(data.path, min, max, size, text.Start, text.End));
+
+        Same();
+        Assert.Equal(found, search.Run(data.path, min, max, size, text.Start, text.End) != null);
+        // The start's two neighbours, where they are walkable cells.
+        foreach (var c in new[] { new CellPos(1, 0), new CellPos(0, 1) })
+            if (data.GetPathPos(c) != null) data.SetBlock(c, true);
+        Same();
+        Assert.Null(search.Run(data.path, min, max, size, new GridPos(0, 0), text.End));
+        data.Reset();
+        Same();
+    }
+
     [Fact]
     public void StaleSearchStopsAtItsNextExpansion()
     {
