@@ -66,14 +66,6 @@ public sealed partial class Connection_GS
         RegisterMsg("pb_game.G2C_FightMulti_IsHost", G2C_FightMulti_IsHost);
     }
 
-    public void G2G_FightMulti_HeroUpdate(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_EnemyUpdate(string msgType, IMessage msg)
-    {
-    }
-
     public void G2G_FightMulti_OpenChestRequest(string msgType, IMessage msg)
     {
     }
@@ -103,18 +95,6 @@ public sealed partial class Connection_GS
     }
 
     public void G2G_FightMulti_UseSupplyItem(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_HeroDead(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_HeroRevive(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_HeroEndMultiFight(string msgType, IMessage msg)
     {
     }
 
@@ -151,10 +131,6 @@ public sealed partial class Connection_GS
     }
 
     public void G2G_FightMulti_MidOut(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_Quit(string msgType, IMessage msg)
     {
     }
 

@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace CoopClient;
+
+/// <summary>Command line of the co-op test client.</summary>
+internal sealed class ClientOptions
+{
+    public string Content { get; private set; } = "";
+    public string Data { get; private set; } = "";
+    public string Out { get; private set; } = "";
+    /// <summary>The file this client creates when its play ends; the partner waits for it.</summary>
+    public string Done { get; private set; } = "";
+    /// <summary>The partner's done file.</summary>
+    public string PartnerDone { get; private set; } = "";
+    public int Frames { get; private set; } = 3600;
+    public int Settle { get; private set; } = 90;
+    public long Seed { get; private set; } = 29;
+    /// <summary>Held keys over frame ranges of the fight, e.g. D@1-600,W@300-900.</summary>
+    public List<(Engine.KeyCode Key, int From, int To)> Keys { get; } = [];
+    public int TimeoutSeconds { get; private set; } = 120;
+
+    public const string Usage = """
+        Usage: CoopClient --content DIR --data DIR --out FILE --done FILE --partner-done FILE
+                          [--frames N] [--settle N] [--seed S] [--keys KEY@FROM-TO,...] [--timeout SECONDS]
+        """;
+
+    public static ClientOptions Parse(string[] args)
+    {
+        var o = new ClientOptions();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException(a + " needs a value");
+            int Int() => int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0 ? v : throw new ArgumentException(a + " needs a whole number");
+            switch (a)
+            {
+                case "--content": o.Content = Value(); break;
+                case "--data": o.Data = Value(); break;
+                case "--out": o.Out = Value(); break;
+                case "--done": o.Done = Value(); break;
+                case "--partner-done": o.PartnerDone = Value(); break;
+                case "--frames": o.Frames = Int(); break;
+                case "--settle": o.Settle = Int(); break;
+                case "--seed": o.Seed = Int(); break;
+                case "--timeout": o.TimeoutSeconds = Int(); break;
+                case "--keys": ParseKeys(Value(), o.Keys); break;
+                default: throw new ArgumentException("unknown option " + a);
+            }
+        }
+        if (o.Content == "" || o.Data == "" || o.Out == "" || o.Done == "" || o.PartnerDone == "")
+            throw new ArgumentException("--content, --data, --out, --done and --partner-done are required");
+        return o;
+    }
+
+    private static void ParseKeys(string spec, List<(Engine.KeyCode, int, int)> keys)
+    {
+        foreach (var entry in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            int at = entry.IndexOf('@'), dash = entry.IndexOf('-', Math.Max(at, 0));
+            if (at <= 0 || dash < 0 || !Enum.TryParse(entry[..at], true, out Engine.KeyCode key)
+                || !int.TryParse(entry[(at + 1)..dash], CultureInfo.InvariantCulture, out int from)
+                || !int.TryParse(entry[(dash + 1)..], CultureInfo.InvariantCulture, out int to) || from < 1 || to < from)
+                throw new ArgumentException($"--keys: bad entry '{entry}' (want KEY@FROM-TO, frames of the fight counted from 1)");
+            keys.Add((key, from, to));
+        }
+    }
+}
