@@ -107,6 +107,7 @@ public sealed class CoopPair : IDisposable
             p.Dispose();
         }
         Servers.Dispose();
+        if (Environment.GetEnvironmentVariable("HORDE_KEEP_COOP") != null) return;
         try { Directory.Delete(root, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

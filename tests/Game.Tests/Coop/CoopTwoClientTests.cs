@@ -37,6 +37,8 @@ public sealed class CoopTwoClientTests : IDisposable
         AssertAgree(a, b);
     }
 
+    private static string J(JsonElement e) => JsonSerializer.Serialize(e);
+
     private static void AssertAgree(JsonElement a, JsonElement b)
     {
         Assert.Equal(a.GetProperty("hostGuid").GetUInt64(), b.GetProperty("hostGuid").GetUInt64());
@@ -46,20 +48,20 @@ public sealed class CoopTwoClientTests : IDisposable
         Assert.True(guest.GetProperty("isMultiGuest").GetBoolean());
         Assert.False(host.GetProperty("isMultiGuest").GetBoolean());
 
-        Assert.Equal(host.GetProperty("counters").ToString(), guest.GetProperty("counters").ToString());
-        Assert.Equal(host.GetProperty("enemies").ToString(), guest.GetProperty("enemies").ToString());
-        Assert.Equal(host.GetProperty("gems").ToString(), guest.GetProperty("gems").ToString());
+        Assert.Equal(J(host.GetProperty("counters")), J(guest.GetProperty("counters")));
+        Assert.Equal(J(host.GetProperty("enemies")), J(guest.GetProperty("enemies")));
+        Assert.Equal(J(host.GetProperty("gems")), J(guest.GetProperty("gems")));
         var last = guest.GetProperty("lastUpdate");
         Assert.Equal(last.GetProperty("time").GetSingle(), guest.GetProperty("time").GetSingle());
         Assert.Equal(last.GetProperty("kills").GetInt32(), guest.GetProperty("kills").GetInt32());
         Assert.Equal(last.GetProperty("wave").GetInt32(), guest.GetProperty("wave").GetInt32());
-        Assert.Equal(last.GetProperty("counters").ToString(), guest.GetProperty("counters").ToString());
+        Assert.Equal(J(last.GetProperty("counters")), J(guest.GetProperty("counters")));
         Assert.Equal(0, host.GetProperty("enemyUpdates").GetInt32());
         Assert.True(guest.GetProperty("enemyUpdates").GetInt32() > 0);
 
         // Each partner copy stands where the partner's own hero stands, with its state.
-        Assert.Equal(a.GetProperty("hero").ToString(), b.GetProperty("partner").ToString());
-        Assert.Equal(b.GetProperty("hero").ToString(), a.GetProperty("partner").ToString());
+        Assert.Equal(J(a.GetProperty("hero")), J(b.GetProperty("partner")));
+        Assert.Equal(J(b.GetProperty("hero")), J(a.GetProperty("partner")));
         Assert.Empty(a.GetProperty("errors").EnumerateArray());
         Assert.Empty(b.GetProperty("errors").EnumerateArray());
     }
