@@ -87,6 +87,9 @@ public sealed partial class GameServer : IDisposable
         G2G_FightMulti_RandomEvent.Descriptor.FullName,
         G2G_FightMulti_RandomEvent_GoldPig_CreateGold.Descriptor.FullName,
         G2G_FightMulti_RandomEvent_GoldPig_CreatePaper.Descriptor.FullName,
+        G2G_FightMulti_HeroUpdate.Descriptor.FullName,
+        G2G_FightMulti_EnemyUpdate.Descriptor.FullName,
+        C2G_FightMulti_IsHost.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

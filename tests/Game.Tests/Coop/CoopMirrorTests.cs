@@ -1,0 +1,204 @@
+using System.Numerics;
+using Engine;
+using Game.Tests.Fights;
+using Google.Protobuf;
+using PbGame;
+
+namespace Game.Tests.Coop;
+
+/// <summary>
+/// One client in a co-op fight with a partner that exists only as its hero copy: the flush as the
+/// loopback game server receives it, the partner's updates as its handlers apply them, and every
+/// forged partner message refused without a change.
+/// </summary>
+[Collection("World")]
+public sealed class CoopMirrorTests
+{
+    private const ulong PartnerGuid = 20002;
+
+    /// <summary>A co-op fight of main level 1 with the partner; the host is the local player unless <paramref name="partnerHosts"/>.</summary>
+    private static Fight CoopFight(FightFixture fx, bool partnerHosts = false)
+    {
+        var record = fx.ScriptRecord();
+        record.FightType = EFightType.Multiple;
+        var partner = record.FightPlayerData[0].Clone();
+        partner.Guid = PartnerGuid;
+        if (partnerHosts) record.FightPlayerData.Insert(0, partner);
+        else record.FightPlayerData.Add(partner);
+        return fx.Start(record);
+    }
+
+    private static Hero Copy(Fight fight) => fight.playerDic[PartnerGuid];
+
+    private static G2G_FightMulti_HeroUpdate Update(ulong guid, float x, float y) => new()
+    {
+        Guid = guid, Pos = new FloatV2 { X = x, Y = y }, Dir = new FloatV2 { X = 1, Y = 0 }, Action = EAction.Walk,
+        Hp = 120, BaseMaxHp = 500, MaxHpParam = 1, FightLevel = 3, FightExp = 17, SkillIdArr = { 1011 },
+    };
+
+    private static void Apply(IMessage msg) =>
+        typeof(Connection_GS).GetMethod(msg.Descriptor.Name)!.Invoke(Connection_GS.Instance, [msg.Descriptor.FullName, msg]);
+
+    [Fact]
+    public void TheHostSendsItsHeroThenItsWorldEveryFrameAndNeverPolls()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        Assert.Equal(fx.Guid, fight.hostGuid);
+        fight.hero!.MultiAddNewEnemy(7, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, new Vector3(1, 2, 0), fx.Guid);
+        fight.hero.MultiRemoveEnemy(7, true);
+        fight.hero.MultiRemoveEnemy(7, false);
+        fight.hero.MultiGuestRemoveDevilBoss(9);
+        fx.StepSeconds(6);
+
+        var heroes = fx.Server.Received<G2G_FightMulti_HeroUpdate>();
+        var worlds = fx.Server.Received<G2G_FightMulti_EnemyUpdate>();
+        Assert.True(heroes.Count >= 300);
+        Assert.Equal(heroes.Count, worlds.Count);
+        Assert.Empty(fx.Server.Received<C2G_FightMulti_IsHost>());
+        Assert.All(heroes, h => Assert.Equal((fx.Guid, 500), (h.Guid, h.BaseMaxHp)));
+        Assert.All(heroes, h => Assert.Empty(h.GuestRemoveDevilBoss));
+        var first = worlds[0];
+        Assert.Equal(7ul, Assert.Single(first.NewEnemyArr).Guid);
+        Assert.True(first.RemoveEnemyMap[7]);
+        Assert.All(worlds.Skip(1), w => Assert.Empty(w.NewEnemyArr));
+        Assert.True(worlds[^1].Time > 5f);
+    }
+
+    [Fact]
+    public void AGuestPollsEveryFiveSecondsAndRecordsNoWorld()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        Assert.True(fight.isMultiGuest);
+        fight.hero!.MultiAddNewEnemy(7, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, Vector3.Zero, 0);
+        fight.hero.MultiGuestRemoveDevilBoss(9);
+        fight.hero.MultiGuestRemoveDevilBoss(9);
+        Assert.Empty(fight.hero.MultiNewEnemyList);
+        fx.Step(299);
+        Assert.Empty(fx.Server.Received<C2G_FightMulti_IsHost>());
+        fx.StepSeconds(5.1f);
+        fx.Play.StepUntil(() => fx.Server.Received<C2G_FightMulti_IsHost>().Count >= 2, maxFrames: 60);
+        Assert.Empty(fx.Server.Received<G2G_FightMulti_EnemyUpdate>());
+        Assert.Equal([9ul], fx.Server.Received<G2G_FightMulti_HeroUpdate>()[0].GuestRemoveDevilBoss);
+    }
+
+    [Fact]
+    public void RecordsWaitWhileTheConnectionIsDown()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        Connection_GS.Instance.StopNetWork();
+        fight.hero!.MultiAddNewEnemy(7, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, Vector3.Zero, 0);
+        fight.hero.MultiAddNewHeroAoe(fight.hero, 3, null, Vector3.Zero, 10, 0, 1, 1, 0, Vector3.Zero, Vector2.UnitY, 0);
+        fx.Step(3);
+        Assert.Single(fight.hero.MultiNewEnemyList);
+        Assert.Single(fight.hero.MultiNewHeroAoeList);
+    }
+
+    [Fact]
+    public void TheCopyTakesThePartnersUpdate()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        var copy = Copy(fight);
+        Assert.True(copy.isMultiOtherHero);
+        fx.Config.cfgBuff.cfgDic[801] = new CfgNewBuff { Id = 801, Type = EBuff.CureHpRatio, Value = 0.1f, Interval = 0.5f };
+        copy.AddEquipQualityBuff(801);
+        copy.AddEquipQualityBuff(801);
+        var m = Update(PartnerGuid, 2.5f, -1f);
+        m.EquipBuffIdMap[801] = 1;
+        Apply(m);
+        Assert.Equal(new Vector2(2.5f, -1f), new Vector2(copy.Transform.LocalPosition.X, copy.Transform.LocalPosition.Y));
+        Assert.Equal((120, 3, 17, EAction.Walk), (copy.HP, copy.FightLevel, copy.ExpCur, copy.Anim!.Action));
+        Assert.Equal(Vector2.UnitX, copy.Dir);
+        Assert.Equal([1011], copy.GetAllSkillIdList());
+        Assert.Equal(1, copy.GetEquipQualityBuffListCount(801));
+
+        // Below the threshold the copy stays; an absent stack empties.
+        var before = copy.Transform.LocalPosition;
+        Apply(Update(PartnerGuid, 2.5f + 1e-7f, -1f));
+        Assert.Equal(before, copy.Transform.LocalPosition);
+        Assert.Equal(0, copy.GetEquipQualityBuffListCount(801));
+    }
+
+    [Theory]
+    [InlineData(false, 100, 100, 11)]
+    [InlineData(false, 50, 100, 11)]
+    [InlineData(false, 20, 100, 12)]
+    [InlineData(false, 19, 100, 13)]
+    [InlineData(true, 100, 100, 14)]
+    public void ThePartnerMarkerFollowsItsHealth(bool dead, int hp, int max, int id) => Assert.Equal(id, Hero.PartnerHudId(dead, hp, max));
+
+    [Fact]
+    public void ForgedHeroMessagesChangeNothing()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        var local = fight.hero!;
+        var copy = Copy(fight);
+        var at = local.Transform.LocalPosition;
+        int hp = local.HP;
+
+        Apply(Update(local.Guid, 40, 40));
+        Apply(Update(99, 40, 40));
+        Apply(new G2G_FightMulti_HeroDead { Guid = local.Guid });
+        Apply(new G2G_FightMulti_HeroDead { Guid = 99 });
+        Apply(new G2G_FightMulti_HeroRevive { Guid = 99 });
+        Apply(new G2G_FightMulti_HeroEndMultiFight { Guid = 99 });
+        fx.Step(2);
+        Assert.Equal((at, hp, false), (local.Transform.LocalPosition, local.HP, local.isDead));
+        Assert.False(copy.isDead);
+        Assert.False(fight.isEnd);
+
+        // A host never takes a world from the partner.
+        fight.KillEnemyNum = 4;
+        float time = fight.time;
+        Apply(new G2G_FightMulti_EnemyUpdate { Time = 999, KillEnemyNum = 77, TimeWaveIdx = 3, ExpGuidIdx = 50, EnemyGuidIdx = 60 });
+        Assert.Equal((4, 0, 0ul), (fight.KillEnemyNum, fight.timeWaveIdx, fight.expGuidIdx));
+        Assert.NotEqual(999f, fight.time);
+        Assert.True(fight.time >= time);
+        Assert.True(fx.Play.Log.Has(LogLevel.Warning, "G2G_FightMulti_EnemyUpdate: this client is the host"));
+        Assert.True(fx.Play.Log.Has(LogLevel.Warning, "names the local hero"));
+    }
+
+    [Fact]
+    public void TheEndWithTheLocalHeroAliveStartsTheLostEndOnce()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        Apply(new G2G_FightMulti_HeroEndMultiFight { Guid = PartnerGuid });
+        Apply(new G2G_FightMulti_HeroEndMultiFight { Guid = PartnerGuid });
+        fx.StepSeconds(1);
+        Assert.True(fight.isEnd);
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheGuestTakesTheHostsClockCountersAndFullSets()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        var kept = new GameObject("chest 3");
+        var gone = new GameObject("chest 4");
+        fight.chestDic[3] = kept; fight.chestDic2[kept] = 3;
+        fight.chestDic[4] = gone; fight.chestDic2[gone] = 4;
+        var m = new G2G_FightMulti_EnemyUpdate
+        {
+            Time = 42.5f, KillEnemyNum = 9, TimeWaveIdx = 2, ChestGuidArr = { 3 },
+            EnemyGuidIdx = 11, ChestGuidIdx = 4, ChestItemGuidIdx = 5, SupplyBoxGuidIdx = 6, SupplyItemGuidIdx = 7, ExpGuidIdx = 8,
+            // records naming objects this client lacks are skipped; the rest applies
+            RemoveEnemyMap = { [123] = true }, EnemyMoveHeroMap = { [124] = PartnerGuid },
+            NewEnemyAoeArr = { new FightMultiEnemyAoe { RoleGuid = 125, Id = 3 } },
+        };
+        Apply(m);
+        Assert.Equal((42.5f, 9, 2), (fight.time, fight.KillEnemyNum, fight.timeWaveIdx));
+        Assert.Equal([11ul, 4, 5, 6, 7, 8], new[] { EnemyManager.Instance!.curGuidIdx, fight.chestGuidIdx, fight.chestItemGuidIdx, fight.supplyBoxGuidIdx, fight.supplyItemGuidIdx, fight.expGuidIdx });
+        Assert.Equal([3ul], fight.chestDic.Keys);
+        Assert.False(fight.chestDic2.ContainsKey(gone));
+        fx.Step();
+        Assert.False(EngineObject.IsAlive(gone));
+        Assert.True(EngineObject.IsAlive(kept));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+}
