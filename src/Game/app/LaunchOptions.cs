@@ -26,6 +26,7 @@ public static class LaunchOptions
     public const string AutoLoginSwitch = "--auto-login";
     public const string LevelOption = "--level";
     public const string OfflineFightSwitch = "--offline-fight";
+    public const string CoopFightSwitch = "--coop-fight";
     public const string HeroDiesAtOption = "--hero-dies-at";
     public const string BossLookOption = "--boss-look";
     public const string PlaceChestOption = "--place-chest";
@@ -42,6 +43,7 @@ public static class LaunchOptions
         "  --auto-login       the menu logs in to the first server by itself\n" +
         "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
         "  --offline-fight    the menu starts the offline fight (main level 1) by itself\n" +
+        "  --coop-fight       once logged in, the menu joins the co-op fight of main level 1 by itself\n" +
         "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds\n" +
         "  --boss-look ID:V[:ACTION]  boss ID variant V appears beside the hero and runs its pattern (from ACTION)\n" +
         "  --place-chest DX,DY  the fight starts with a devil chest DX, DY units from the hero, and its indicator";
@@ -57,6 +59,7 @@ public static class LaunchOptions
         var mode = GameMain.eEditorMode.Close;
         bool autoLogin = false;
         bool offlineFight = false;
+        bool coopFight = false;
         float heroDiesAt = 0f;
         BossLook.Request? bossLook = null;
         (float X, float Y)? chest = null;
@@ -91,6 +94,7 @@ public static class LaunchOptions
                 i++;
             }
             else if (a == OfflineFightSwitch) offlineFight = true;
+            else if (a == CoopFightSwitch) coopFight = true;
             else if (a == HeroDiesAtOption)
             {
                 if (i + 1 >= args.Count || !float.TryParse(args[i + 1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out heroDiesAt)
@@ -127,6 +131,7 @@ public static class LaunchOptions
         EditorLevel = level;
         LocalPlay.AutoLogin = autoLogin;
         LocalPlay.OfflineFight = offlineFight;
+        LocalPlay.CoopFight = coopFight;
         LocalPlay.HeroDiesAt = heroDiesAt;
         BossLook.Pending = bossLook;
         LocalPlay.PlaceChest = chest != null;

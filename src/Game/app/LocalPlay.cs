@@ -9,6 +9,9 @@ public static class LocalPlay
     /// <summary>The menu starts the offline fight (main level 1) by itself.</summary>
     public static bool OfflineFight { get; set; }
 
+    /// <summary>Once logged in, the menu joins the co-op fight of main level 1 by itself.</summary>
+    public static bool CoopFight { get; set; }
+
     /// <summary>Seconds of fight clock from which the sample scripts kill the fight's hero (0: never).</summary>
     public static float HeroDiesAt { get; set; }
 
