@@ -55,6 +55,12 @@ internal sealed class ClientRun(ClientOptions o)
         File.WriteAllText(o.Done, "done");
         StepUntil(() => File.Exists(o.PartnerDone), "the partner's end of play");
         for (int i = 0; i < o.Settle; i++) Step();
+        // A guest's clock runs by itself between two updates: the state is taken in a frame that applied one.
+        if (Fight.Instance!.isMultiGuest)
+        {
+            int seen = enemyUpdates;
+            StepUntil(() => enemyUpdates > seen, "an enemy update to end on");
+        }
         File.WriteAllText(o.Out, JsonSerializer.Serialize(State(), new JsonSerializerOptions { WriteIndented = true }));
         File.WriteAllText(o.Done + ".written", "written");
         // The partner writes its state before either connection closes (a close would end its fight).

@@ -201,4 +201,32 @@ public sealed class CoopMirrorTests
         Assert.True(EngineObject.IsAlive(kept));
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void TheGuestMakesTheHostsGemsAndChestsUnderTheHostsGuids()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        static FloatV2 At(float x, float y) => new() { X = x, Y = y };
+        Apply(new G2G_FightMulti_EnemyUpdate
+        {
+            NewEnemyExpArr = { new FightMultiEnemyExp { Guid = 40, ExpId = 1, ExpNum = 5, WorldPos = At(1, 1) } },
+            NewEnemyChestArr = { new FightMultiEnemyChest { Guid = 6, WorldPos = At(-1, 0), Gold = 0, RoleExp = 3 } },
+            ChestGuidArr = { 6 }, ExpGuidIdx = 40, ChestGuidIdx = 6,
+        });
+        Assert.Equal([40ul], fight.expGoDic.Keys);
+        Assert.Equal([6ul], fight.chestDic.Keys);
+
+        // The host merged an amount into gem 40: renamed and moved, no second gem.
+        Apply(new G2G_FightMulti_EnemyUpdate
+        {
+            NewEnemyExpArr = { new FightMultiEnemyExp { Guid = 40, ExpId = 1, ExpNum = 9, WorldPos = At(2, 3) } },
+            ChestGuidArr = { 6 }, ExpGuidIdx = 40, ChestGuidIdx = 6,
+        });
+        var gem = Assert.Single(fight.expGoDic.Values);
+        Assert.Equal(fight.ExpDropName(1, 9), gem.Name);
+        Assert.Equal(new Vector3(2, 3, 0), gem.Transform.Position);
+        Assert.Single(fight.chestDic);
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
 }

@@ -217,7 +217,7 @@ public sealed partial class Connection_GS
             {
                 if (ReferenceEquals(h, fight.hero) || !Engine.EngineObject.IsAlive(h) || !h.GameObject.ActiveSelf) continue;
                 h.GameObject.SetActive(false);
-                fight.luaFunc_FightCloseHud?.Invoke(h.GameObject);
+                fight.CloseHud(h.GameObject);
             }
         });
     }

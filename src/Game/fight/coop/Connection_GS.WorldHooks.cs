@@ -5,8 +5,8 @@ using PbGame;
 namespace Game;
 
 // Where the mirrored world meets the enemies, bullets and drops. The enemy registry by guid is
-// looked up through the live hit colliders and the bosses; spawning, bullet copies, gem and chest
-// creation wait for those objects and leave their records unapplied until then.
+// looked up through the live hit colliders and the bosses; spawn records wait for the enemy's own
+// creation and are left unapplied until then.
 public sealed partial class Connection_GS
 {
     /// <summary>The live enemy with that guid, or null.</summary>
@@ -43,18 +43,27 @@ public sealed partial class Connection_GS
         // Spawn records need the enemy's own creation; until then only the guid counter is mirrored.
     }
 
+    // The copy flies the sender's path. A bullet is fired from a role, so one without owner is skipped.
     private static void LaunchBulletCopy(FightMultiEnemyBullet b, RoleBase? owner)
     {
-        // Bullet copies need the bullet's flight; their records are skipped until then.
+        if (owner == null) return;
+        Bullet.CreateBullet(b.Id, owner, b.Attack, b.IsCrit, new Vector3(b.InWorldPos?.X ?? 0f, b.InWorldPos?.Y ?? 0f, 0f),
+            new Vector2(b.InDir?.X ?? 0f, b.InDir?.Y ?? 0f), new Vector3(b.MultiTargetPos?.X ?? 0f, b.MultiTargetPos?.Y ?? 0f, 0f),
+            new Vector2(b.MultiDir?.X ?? 0f, b.MultiDir?.Y ?? 0f), b.MultiDuration);
     }
 
+    // Registered under the host's guid (never merged into a lying gem).
     private static void CreateExpCopy(Fight fight, int expId, int expNum, Vector3 at, ulong guid)
     {
-        // A new gem needs the fight's gem creation; its record is skipped until then.
+        if (guid == 0) return;
+        fight.CreateExp(expId, expNum, at, guid);
     }
 
+    // The host's amounts replace what this client would compute, 0 included.
     private static void CreateChestCopy(Fight fight, FightMultiEnemyChest c)
     {
-        // A new chest needs the fight's chest creation; its record is skipped until then.
+        if (c.Guid == 0 || fight.chestDic.ContainsKey(c.Guid)) return;
+        fight.CreateChest(new Vector3(c.WorldPos?.X ?? 0f, c.WorldPos?.Y ?? 0f, 0f), c.IsBoss, c.Guid, c.Gold, c.RoleExp, c.Paper,
+            c.EquipGray, c.EquipGreen, c.EquipBlue, c.Rod1, c.Rod2, c.Rod3, c.Rod4);
     }
 }

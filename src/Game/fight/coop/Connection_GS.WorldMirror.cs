@@ -56,7 +56,7 @@ public sealed partial class Connection_GS
             if (fight.expGoDic.TryGetValue(x.Guid, out var gem) && EngineObject.IsAlive(gem))
             {
                 // The host merged an amount into this gem: same guid, new amount and place.
-                gem.Name = "FightExp_0_" + x.ExpId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "_" + x.ExpNum.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                gem.Name = fight.ExpDropName(x.ExpId, x.ExpNum);
                 gem.Transform.Position = at;
             }
             else CreateExpCopy(fight, x.ExpId, x.ExpNum, at, x.Guid);

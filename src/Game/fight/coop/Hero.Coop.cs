@@ -127,8 +127,8 @@ public sealed partial class Hero
     }
 
     [LuaHidden]
-    public void MultiAddNewEnemyChest(Vector3 worldPos, bool isBoss, ulong guid, int gold, int roleExp, int paper, int equipGray,
-        int equipGreen, int equipBlue, int rod1, int rod2, int rod3, int rod4)
+    public void MultiAddNewEnemyChest(bool isBoss, ulong guid, int gold, int roleExp, int paper, int equipGray, int equipGreen,
+        int equipBlue, Vector2 worldPos, int rod1, int rod2, int rod3, int rod4)
     {
         if (!IsLocalCoopHost) return;
         MultiNewEnemyChestList.Add(new FightMultiEnemyChest

@@ -101,7 +101,7 @@ public sealed partial class Hero
     {
         if (!GameObject.ActiveInHierarchy)
         {
-            fight.luaFunc_FightCloseHud?.Invoke(GameObject);
+            fight.CloseHud(GameObject);
             return;
         }
         var local = fight.hero;
@@ -111,8 +111,8 @@ public sealed partial class Hero
             var b = local.Transform.Position;
             float hx = fight.isBigScreen ? BigViewHalfX : ViewHalfX, hy = fight.isBigScreen ? BigViewHalfY : ViewHalfY;
             if (MathF.Abs(a.X - b.X) > hx || MathF.Abs(a.Y - b.Y) > hy)
-                fight.luaFunc_FightShowHud?.Invoke(PartnerHudId(isDead, HP, MaxHP), GameObject, local.GameObject);
-            else fight.luaFunc_FightCloseHud?.Invoke(GameObject);
+                fight.ShowHud(PartnerHudId(isDead, HP, MaxHP), GameObject);
+            else fight.CloseHud(GameObject);
         }
         if (RigidBody != null) RigidBody.Velocity = System.Numerics.Vector2.Zero;
     }
