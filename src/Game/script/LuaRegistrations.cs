@@ -71,7 +71,7 @@ public static class LuaRegistrations
         LuaExports.Hide(typeof(GameMain), "get_EditorMode", "set_EditorMode", "get_ResLoadType", "set_ResLoadType",
             "get_UseEditorResDecodeTest", "set_UseEditorResDecodeTest", nameof(GameMain.bUseEditorHotUpdateTest),
             nameof(GameMain.ReadFromDisk_UseEditorResDecodeTest));
-        LuaExports.Hide(typeof(LocalPlay), "set_AutoLogin", "set_OfflineFight", "set_HeroDiesAt",
+        LuaExports.Hide(typeof(LocalPlay), "set_AutoLogin", "set_OfflineFight", "set_CoopFight", "set_HeroDiesAt",
             "set_PlaceChest", "set_PlaceChestX", "set_PlaceChestY");
         // Build steps: bundles are encoded by the content build, level tables written by the editor.
         LuaExports.Hide(typeof(ResEncoder), nameof(ResEncoder.EncodeBundle));

@@ -8,8 +8,8 @@ namespace Game;
 // local hero of a co-op fight records; in a single fight every recorder returns at once.
 public sealed partial class Hero
 {
-    public const string BossShowEffectPath = "Assets/RawResources/Fight/FightEffect/FightEffect_BossShow/FightEffect_BossShow.prefab";
-    public const float MultiHostCheckSeconds = 5f;
+    [LuaHidden] public const string BossShowEffectPath = "Assets/RawResources/Fight/FightEffect/FightEffect_BossShow/FightEffect_BossShow.prefab";
+    [LuaHidden] public const float MultiHostCheckSeconds = 5f;
 
     /// <summary>Marks this hero as the other player's mirrored copy, which picks nothing up.</summary>
     public void InitMultiOtherHero()
@@ -119,14 +119,12 @@ public sealed partial class Hero
         MultiNewEnemyAoeList.Add(AoeRecord(owner, id, onRole, onWorldPos, attack, moveSpeedRatio, durationRatio, scaleRatio, attackIntervalRatio, targetPos, dir, duration));
     }
 
-    [LuaHidden]
     public void MultiAddNewEnemyExp(ulong guid, int expId, int expNum, Vector3 worldPos)
     {
         if (!IsLocalCoopHost) return;
         MultiNewEnemyExpList.Add(new FightMultiEnemyExp { Guid = guid, ExpId = expId, ExpNum = expNum, WorldPos = V2(worldPos) });
     }
 
-    [LuaHidden]
     public void MultiAddNewEnemyChest(bool isBoss, ulong guid, int gold, int roleExp, int paper, int equipGray, int equipGreen,
         int equipBlue, Vector2 worldPos, int rod1, int rod2, int rod3, int rod4)
     {

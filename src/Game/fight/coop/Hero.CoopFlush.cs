@@ -8,9 +8,9 @@ namespace Game;
 public sealed partial class Hero
 {
     // Half-extents of the view around the local hero, normal and big screen.
-    public const float ViewHalfX = 1.35f, ViewHalfY = 2.4f, BigViewHalfX = 1.97f, BigViewHalfY = 3.5f;
+    [LuaHidden] public const float ViewHalfX = 1.35f, ViewHalfY = 2.4f, BigViewHalfX = 1.97f, BigViewHalfY = 3.5f;
 
-    public const int HudPartnerOk = 11, HudPartnerHurt = 12, HudPartnerLow = 13, HudPartnerDead = 14;
+    [LuaHidden] public const int HudPartnerOk = 11, HudPartnerHurt = 12, HudPartnerLow = 13, HudPartnerDead = 14;
 
     /// <summary>The co-op step at the end of the late step; outside a co-op fight it returns at once.</summary>
     public void MultiLateUpdate()
