@@ -229,4 +229,34 @@ public sealed class CoopMirrorTests
         Assert.Single(fight.chestDic);
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
+
+    private static Enemy Enemy(Fight fight, ulong guid, EEnemyType type)
+    {
+        var go = ResourceManager.LoadGameObject(BossReportTests.PlainBossPath)!.Instantiate();
+        go.Transform.SetParent(fight.enemyRootT, false);
+        var e = go.GetComponent<Enemy>()!;
+        e.InitData(guid, 1000, 10, 0, 0, 50);
+        e.cfg = new CfgNewEnemy { Id = 1, Type = type };
+        EnemyManager.Instance!.enemyColliderDic[e.ColliderHit!] = e;
+        return e;
+    }
+
+    [Theory]
+    [InlineData(false, EEnemyType.Boss, true)]
+    [InlineData(false, EEnemyType.Devil, true)]
+    [InlineData(false, EEnemyType.Monster, false)]
+    [InlineData(true, EEnemyType.Boss, false)]
+    public void OnlyTheHostKillsTheDevilsAndBossesTheGuestReports(bool localIsGuest, EEnemyType type, bool killed)
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: localIsGuest);
+        var e = Enemy(fight, 5, type);
+        fx.Step();
+        var m = Update(PartnerGuid, 0, 0);
+        m.GuestRemoveDevilBoss.Add(5);
+        m.GuestRemoveDevilBoss.Add(77);
+        Apply(m);
+        Assert.Equal(killed, e.isDead);
+        Assert.Equal(killed ? 1 : 0, fight.KillEnemyNum);
+    }
 }

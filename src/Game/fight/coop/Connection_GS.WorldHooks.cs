@@ -21,15 +21,11 @@ public sealed partial class Connection_GS
         return null;
     }
 
-    // Only bosses are told apart from other enemies so far; a devil joins them with its kind.
-    private static bool IsDevilOrBoss(Enemy e) => EnemyManager.Instance?.BossList.Contains(e) == true;
+    private static bool IsDevilOrBoss(Enemy e) => e.cfg.Type is EEnemyType.Devil or EEnemyType.Boss;
 
-    // The guest's kill of a devil or boss runs the host's own death of it (drops, kill count, removal record).
-    private static void KillForGuest(Enemy e)
-    {
-        e.HP = 0;
-        e.Dead();
-    }
+    // The guest's kill of a devil or boss: a hit of its whole HP runs the host's own death of it
+    // (drops, kill count, removal record).
+    private static void KillForGuest(Enemy e) => e.BeHit(e.HP, false, e.Transform.Position);
 
     private static void SetEnemyTarget(Enemy e, Hero? target)
     {
