@@ -259,4 +259,20 @@ public sealed class CoopMirrorTests
         Assert.Equal(killed, e.isDead);
         Assert.Equal(killed ? 1 : 0, fight.KillEnemyNum);
     }
+
+    [Fact]
+    public void AFailingUpdateLogsItsHandlerAndTheNextOneApplies()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        var bad = Update(PartnerGuid, 1, 1);
+        bad.NewBulletArr.Add(new FightMultiEnemyBullet { Id = 987654, RoleGuid = PartnerGuid, MultiDuration = 1 });
+        Apply(bad);
+        var error = Assert.Single(fx.Play.Log.Messages(LogLevel.Error), e => e.Contains("Connection_GS.G2G_FightMulti_HeroUpdate", StringComparison.Ordinal));
+        Assert.DoesNotContain("Server_Request Failed", error, StringComparison.Ordinal);
+        Apply(Update(PartnerGuid, 3, 4));
+        fx.Step();
+        var copy = Copy(fight).Transform.LocalPosition;
+        Assert.Equal((3f, 4f), (copy.X, copy.Y));
+    }
 }
