@@ -51,7 +51,8 @@ internal sealed class ClientRun(ClientOptions o)
         backend.InputScript();
         backend.InputScript = null;
 
-        // Both stand still, then both keep sending while the last updates cross.
+        // Both stand still with the world held, then both keep sending while the last updates cross.
+        Fight.Instance!.pauseFight = true;
         File.WriteAllText(o.Done, "done");
         StepUntil(() => File.Exists(o.PartnerDone), "the partner's end of play");
         for (int i = 0; i < o.Settle; i++) Step();
@@ -130,8 +131,9 @@ internal sealed class ClientRun(ClientOptions o)
         var em = EnemyManager.Instance;
         var enemies = new SortedDictionary<ulong, object>();
         if (em != null)
-            foreach (var e in em.enemyColliderDic.Values)
-                if (EngineObject.IsAlive(e) && !e.isDead) enemies[e.Guid] = new { hp = e.MaxHP, attack = e.Attack };
+            foreach (var (guid, e) in em.enemyGuidDic)
+                if (EngineObject.IsAlive(e) && !e.isDead)
+                    enemies[guid] = new { type = e.cfg.Type.ToString(), id = e.cfg.Id, variant = e.bossVariantId, maxHp = e.MaxHP, attack = e.Attack };
         var gems = new SortedDictionary<ulong, string>();
         foreach (var (guid, go) in f.expGoDic) if (EngineObject.IsAlive(go)) gems[guid] = go.Name;
         object? partner = null;

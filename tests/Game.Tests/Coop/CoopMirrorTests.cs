@@ -45,9 +45,9 @@ public sealed class CoopMirrorTests
         using var fx = new FightFixture();
         var fight = CoopFight(fx);
         Assert.Equal(fx.Guid, fight.hostGuid);
-        fight.hero!.MultiAddNewEnemy(7, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, new Vector3(1, 2, 0), fx.Guid);
-        fight.hero.MultiRemoveEnemy(7, true);
-        fight.hero.MultiRemoveEnemy(7, false);
+        fight.hero!.MultiAddNewEnemy(9000, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, new Vector3(1, 2, 0), fx.Guid);
+        fight.hero.MultiRemoveEnemy(9000, true);
+        fight.hero.MultiRemoveEnemy(9000, false);
         fight.hero.MultiGuestRemoveDevilBoss(9);
         fx.StepSeconds(6);
 
@@ -59,9 +59,13 @@ public sealed class CoopMirrorTests
         Assert.All(heroes, h => Assert.Equal((fx.Guid, 500), (h.Guid, h.BaseMaxHp)));
         Assert.All(heroes, h => Assert.Empty(h.GuestRemoveDevilBoss));
         var first = worlds[0];
-        Assert.Equal(7ul, Assert.Single(first.NewEnemyArr).Guid);
-        Assert.True(first.RemoveEnemyMap[7]);
-        Assert.All(worlds.Skip(1), w => Assert.Empty(w.NewEnemyArr));
+        Assert.Equal(9000ul, first.NewEnemyArr[0].Guid);
+        Assert.True(first.RemoveEnemyMap[9000]);
+        // A record goes once; the wave spawns of the host follow, one guid each.
+        Assert.Single(worlds.SelectMany(w => w.NewEnemyArr), e => e.Guid == 9000);
+        var spawned = worlds.SelectMany(w => w.NewEnemyArr).Select(e => e.Guid).ToList();
+        Assert.Equal(spawned.Count, spawned.Distinct().Count());
+        Assert.Equal(EnemyManager.Instance!.curGuidIdx, worlds[^1].EnemyGuidIdx);
         Assert.True(worlds[^1].Time > 5f);
     }
 
@@ -89,10 +93,10 @@ public sealed class CoopMirrorTests
         using var fx = new FightFixture();
         var fight = CoopFight(fx);
         Connection_GS.Instance.StopNetWork();
-        fight.hero!.MultiAddNewEnemy(7, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, Vector3.Zero, 0);
+        fight.hero!.MultiAddNewEnemy(9000, EEnemyType.Monster, 2, 100, 5, 1.5f, 1f, 0, Vector3.Zero, 0);
         fight.hero.MultiAddNewHeroAoe(fight.hero, 3, null, Vector3.Zero, 10, 0, 1, 1, 0, Vector3.Zero, Vector2.UnitY, 0);
         fx.Step(3);
-        Assert.Single(fight.hero.MultiNewEnemyList);
+        Assert.Equal(9000ul, fight.hero.MultiNewEnemyList[0].Guid);
         Assert.Single(fight.hero.MultiNewHeroAoeList);
     }
 
@@ -237,7 +241,7 @@ public sealed class CoopMirrorTests
         var e = go.GetComponent<Enemy>()!;
         e.InitData(guid, 1000, 10, 0, 0, 50);
         e.cfg = new CfgNewEnemy { Id = 1, Type = type };
-        EnemyManager.Instance!.enemyColliderDic[e.ColliderHit!] = e;
+        EnemyManager.Instance!.AddEnemy(e);
         return e;
     }
 

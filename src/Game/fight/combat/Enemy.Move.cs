@@ -37,7 +37,8 @@ public sealed partial class Enemy
         }
         float dt = Time.DeltaTime;
 
-        if (cfg.Type is EEnemyType.Monster or EEnemyType.BigMonster)
+        // A co-op guest's copies leave only by the host's removal records.
+        if (cfg.Type is EEnemyType.Monster or EEnemyType.BigMonster && fight is not { isMultiGuest: true })
         {
             farawayCheckDuration -= dt;
             if (farawayCheckDuration <= 0f)

@@ -4,9 +4,7 @@ using PbGame;
 
 namespace Game;
 
-// Where the mirrored world meets the enemies, bullets and drops. The enemy registry by guid is
-// looked up through the live hit colliders and the bosses; spawn records wait for the enemy's own
-// creation and are left unapplied until then.
+// Where the mirrored world meets the enemies, bullets and drops.
 public sealed partial class Connection_GS
 {
     /// <summary>The live enemy with that guid, or null.</summary>
@@ -14,11 +12,8 @@ public sealed partial class Connection_GS
     {
         var em = EnemyManager.Instance;
         if (guid == 0 || !EngineObject.IsAlive(em)) return null;
-        foreach (var e in em!.enemyColliderDic.Values)
-            if (e.Guid == guid && EngineObject.IsAlive(e)) return e;
-        foreach (var e in em.BossList)
-            if (e.Guid == guid && EngineObject.IsAlive(e)) return e;
-        return null;
+        var e = em!.GetEnemy(guid);
+        return EngineObject.IsAlive(e) ? e : null;
     }
 
     private static bool IsDevilOrBoss(Enemy e) => e.cfg.Type is EEnemyType.Devil or EEnemyType.Boss;
@@ -27,16 +22,28 @@ public sealed partial class Connection_GS
     // (drops, kill count, removal record).
     private static void KillForGuest(Enemy e) => e.BeHit(e.HP, false, e.Transform.Position);
 
-    private static void SetEnemyTarget(Enemy e, Hero? target)
-    {
-        // The chase target belongs to the enemy's move step; nothing to set on the least enemy.
-    }
+    private static void SetEnemyTarget(Enemy e, Hero? target) => e.moveTargetPlayer = target;
 
-    private static void RemoveEnemySilently(Enemy e) => e.Dead();
+    private static void RemoveEnemySilently(Enemy e) => e.MultiUnNormalDead();
 
+    // The host's spawns, made with the host's arguments so both compute the same stats.
     private static void ApplyNewEnemies(Fight fight, G2G_FightMulti_EnemyUpdate m)
     {
-        // Spawn records need the enemy's own creation; until then only the guid counter is mirrored.
+        var em = EnemyManager.Instance;
+        if (m.NewEnemyArr.Count == 0 || !EngineObject.IsAlive(em)) return;
+        foreach (var r in m.NewEnemyArr)
+        {
+            if (r.Guid == 0 || em!.HasEnemy(r.Guid)) continue;
+            var e = Enemy.CreateEnemy(r.Guid, r.Type, r.Id, r.Hp, r.Attack, r.HpRatio, r.AttackRatio, r.BossVariantId);
+            var lp = e.Transform.LocalPosition;
+            e.Transform.LocalPosition = new Vector3(r.Pos?.X ?? 0f, r.Pos?.Y ?? 0f, lp.Z);
+            e.moveTargetPlayer = fight.GetPlayer(r.MoveHeroGuid);
+            var local = fight.hero;
+            if (e.cfg.Type != EEnemyType.Boss || local == null || local.Guid == fight.hostGuid) continue;
+            // A boss gathers both heroes: the guest's hero goes to the host's and shows the burst.
+            if (fight.GetPlayer(fight.hostGuid) is { } host && EngineObject.IsAlive(host)) local.Transform.Position = host.Transform.Position;
+            Hero.ShowBossShow(local);
+        }
     }
 
     // The copy flies the sender's path. A bullet is fired from a role, so one without owner is skipped.
