@@ -29,7 +29,6 @@ public sealed partial class Hero
 
     private static FloatV2 V2(Vector2 p) => new() { X = p.X, Y = p.Y };
 
-    [LuaHidden]
     public void MultiAddNewEnemy(ulong guid, EEnemyType type, int id, int hp, int attack, float hpRatio, float attackRatio,
         int bossVariantId, Vector3 pos, ulong moveHeroGuid)
     {
