@@ -7,7 +7,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// The desktop back end: a resizable window, keyboard, mouse (as touch 0) and gamepad input, and
 /// the render model drawn into an off-screen target that is then shown, so that the last frame can
-/// be saved as a PNG.
+/// be saved as a PNG. The target keeps the aspect the window opened with: a resized window shows it
+/// as large as fits, centred between black bars, and the mouse is read inside it.
 /// </summary>
 public sealed class RaylibBackend : IPlatformBackend
 {
@@ -20,6 +21,8 @@ public sealed class RaylibBackend : IPlatformBackend
     private bool open;
     private bool drewFrame;
     private bool everFocused;
+    private int aspectW = 9, aspectH = 16;
+    private (int X, int Y, int W, int H) view;
     private readonly bool[] keysDown = new bool[(int)KeyCode.Count];
 
     public RaylibBackend()
@@ -62,7 +65,9 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.TargetFps);
         open = true;
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        aspectW = Math.Max(1, options.Width);
+        aspectH = Math.Max(1, options.Height);
+        UpdateView();
         EnsureTarget();
     }
 
@@ -96,9 +101,37 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetWindowPosition((int)origin.X + (mw - w) / 2, (int)origin.Y + (mh - h) / 2);
     }
 
+    /// <summary>
+    /// The largest rectangle of the aspect <paramref name="aspectW"/> : <paramref name="aspectH"/>
+    /// that fits a window of <paramref name="windowW"/> × <paramref name="windowH"/>, centred (x, y
+    /// from the top left); at least 1 × 1.
+    /// </summary>
+    public static (int X, int Y, int W, int H) Letterbox(int windowW, int windowH, int aspectW, int aspectH)
+    {
+        windowW = Math.Max(1, windowW);
+        windowH = Math.Max(1, windowH);
+        if (aspectW <= 0 || aspectH <= 0) return (0, 0, windowW, windowH);
+        int w = windowW, h = (int)((long)windowW * aspectH / aspectW);
+        if (h > windowH)
+        {
+            h = windowH;
+            w = (int)((long)windowH * aspectW / aspectH);
+        }
+        w = Math.Clamp(w, 1, windowW);
+        h = Math.Clamp(h, 1, windowH);
+        return ((windowW - w) / 2, (windowH - h) / 2, w, h);
+    }
+
+    // The game sees only the letterboxed view: its size is the screen size.
+    private void UpdateView()
+    {
+        view = Letterbox(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), aspectW, aspectH);
+        Screen.SetSize(view.W, view.H);
+    }
+
     private void EnsureTarget()
     {
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        int w = view.W, h = view.H;
         if (target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h) return;
         if (target.Id != 0) Raylib.UnloadRenderTexture(target);
         target = Raylib.LoadRenderTexture(Math.Max(1, w), Math.Max(1, h));
@@ -108,7 +141,7 @@ public sealed class RaylibBackend : IPlatformBackend
     public void PollInput()
     {
         if (!open) return;
-        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        UpdateView();
         // Keys that share an engine code (Enter and keypad Enter) count as held when either is.
         var pairs = KeyMap.Pairs;
         Array.Clear(keysDown);
@@ -117,7 +150,7 @@ public sealed class RaylibBackend : IPlatformBackend
         for (int i = 0; i < pairs.Length; i++)
             Input.SetKey(pairs[i].Key, keysDown[(int)pairs[i].Key]);
 
-        var m = Raylib.GetMousePosition();
+        var m = Raylib.GetMousePosition() - new Vector2(view.X, view.Y);
         Input.SetMouse(new Vector2(m.X, Screen.Height - m.Y),
             Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.IsMouseButtonDown(MouseButton.Middle),
             Raylib.GetMouseWheelMove());
@@ -169,7 +202,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.ClearBackground(NativeColor.Black);
         // Render targets are stored bottom-up: a negative source height shows them upright.
         var tex = target.Texture;
-        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Vector2.Zero, NativeColor.White);
+        Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(view.X, view.Y), NativeColor.White);
         Raylib.EndDrawing();
         drewFrame = true;
         meshes.Prewarm();
