@@ -30,6 +30,12 @@ if (args.Contains("--scenes"))
     closing.ForEach(Console.WriteLine);
     return;
 }
+if (args.Contains("--crowded-fight"))
+{
+    closing.AddRange(Bench.Fight.CrowdedFight.Lines(Bench.Fight.CrowdedFight.Run()));
+    closing.ForEach(Console.WriteLine);
+    return;
+}
 if (args.Contains("--startup"))
 {
     StartupLines(closing);
@@ -52,6 +58,7 @@ var summaries = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(bdn
 if (everything)
 {
     SceneLines(closing);
+    closing.AddRange(Bench.Fight.CrowdedFight.Lines(Bench.Fight.CrowdedFight.Run()));
     StartupLines(closing);
     RenderLines(closing);
 }

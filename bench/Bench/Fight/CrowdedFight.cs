@@ -1,0 +1,198 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bench.Scenes;
+using Engine;
+using Game;
+
+namespace Bench.Fight;
+
+/// <summary>
+/// One headless frame of a crowded fight on the built sample pack: main level 1 started from the
+/// menu as its button does (seed fixed), its first wave made to keep 300 monsters chasing the hero,
+/// and kept topped up between frames to 500 lying gems, 400 hero bullets in flight and 100 hero area
+/// effects ticking (outside the measured window). Each frame is timed and its allocations counted on
+/// the main thread. Then the fight's groups of logic are switched off one after the other (area
+/// effects, bullets, enemies, the rest of the game) and the same objects stepped again, so that the
+/// differences say where the time goes; the last one, with no game component left running, is the
+/// bare engine frame of the same objects (bodies, colliders, sprites, animators) that is the baseline.
+/// </summary>
+public static class CrowdedFight
+{
+    public const int Enemies = 300, Gems = 500, Bullets = 400, Aoes = 100;
+    public const int WarmFrames = 240, MeasuredFrames = 240;
+    private const int MaxReadyFrames = 3000;
+    private const float FrameBudgetMs = 1000f / 60f;
+    private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
+
+    /// <summary>A measured stage: its name, the mean frame cost, the bytes allocated per frame and the objects live on average.</summary>
+    public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes);
+
+    public static List<Stage> Run()
+    {
+        Log.ConsoleEcho = false;
+        using var folders = new SamplePackFolders("crowded-fight");
+        var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
+        using var host = new EngineHost(backend);
+        host.Boot();
+        Application.IsEditor = false;
+        ComponentRegistry.RegisterAssembly(typeof(GameMain).Assembly);
+        SortingLayers.Define("Background", "Default", "Foreground");
+        Font.DefaultChain.Clear();
+        foreach (var path in FontChain)
+            if (Resources.Load<Font>(path) is { } font) Font.DefaultChain.Add(font);
+        Game.Fight.Seed = 29;
+        try
+        {
+            SceneManager.LoadScene("Main");
+            StepUntil(host, "return Menu ~= nil and Menu.shown == true");
+            Lua("require('FightPlay').Start(1)");
+            StepUntil(host, "local f = package.loaded['FightPlay'] return f ~= nil and f.running == true and CS.Fight.Instance ~= nil and CS.Fight.Instance.hero ~= nil");
+            var fight = Game.Fight.Instance!;
+            var hero = fight.hero!;
+            var config = ConfigManager.Current;
+            // The crowd's rows: the first wave keeps 300 monsters for the whole run; bullets and
+            // area effects outlast it.
+            var first = fight.cfg!.TimeWaveArrs[0].Arr[0];
+            first.Time = 100000;
+            first.ScreenEnemyNum = Enemies;
+            config.cfgBullet.GetCfg(1).MaxDistance = 100000;
+            config.cfgAoe.cfgDic[1].Duration = 100000;
+            hero.BaseMaxHP = 1_000_000_000;
+            hero.HP = hero.MaxHP;
+
+            var stages = new List<Stage>();
+            for (int i = 0; i < WarmFrames; i++) Frame(host, fight, hero);
+            stages.Add(Measure("fight", host, fight, hero));
+            Disable<Aoe>();
+            Disable<AoeManager>();
+            stages.Add(Measure("without area effects", host, fight, hero));
+            Disable<Bullet>();
+            Disable<BulletManager>();
+            stages.Add(Measure("without bullets", host, fight, hero));
+            Disable<Enemy>();
+            Disable<EnemyManager>();
+            stages.Add(Measure("without enemies", host, fight, hero));
+            DisableGame();
+            stages.Add(Measure("bare engine", host, fight, hero));
+            return stages;
+        }
+        finally
+        {
+            Game.Fight.Seed = null;
+            host.Shutdown();
+            World.Reset();
+        }
+    }
+
+    /// <summary>The closing lines: the fight frame against the bare engine frame, then where the time goes.</summary>
+    public static IEnumerable<string> Lines(List<Stage> s)
+    {
+        var fight = s[0];
+        var bare = s[^1];
+        double ratio = fight.Ms / Math.Max(bare.Ms, 1e-6);
+        yield return $"CrowdedFight.Frame: {fight.Ms:0.000} ms, {fight.Ms / FrameBudgetMs * 100:0.0}% of 16.7 ms, ratio {ratio:0.00} to the bare engine frame of the same objects ({bare.Ms:0.000} ms), "
+            + $"{fight.BytesPerFrame:0.#} B/frame (goal <= 4 ms, 0 B; {fight.Enemies:0} enemies, {fight.Gems:0} gems, {fight.Bullets:0} bullets, {fight.Aoes:0} area effects on average over {MeasuredFrames} warm frames)";
+        for (int i = 1; i < s.Count; i++)
+            yield return $"CrowdedFight.{s[i - 1].Name} -> {s[i].Name}: {s[i - 1].Ms - s[i].Ms:0.000} ms of logic switched off ({s[i].Ms:0.000} ms, {s[i].BytesPerFrame:0.#} B/frame left)";
+    }
+
+    private static Stage Measure(string name, EngineHost host, Game.Fight fight, Hero hero)
+    {
+        // A few frames to settle after a switch, then the measured ones.
+        for (int i = 0; i < 10; i++) Frame(host, fight, hero);
+        long ticks = 0, bytes = 0;
+        double enemies = 0, gems = 0, bullets = 0, aoes = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            var (t, b) = Frame(host, fight, hero);
+            ticks += t;
+            bytes += b;
+            enemies += EnemyManager.Instance?.EnemyCount ?? 0;
+            gems += fight.expGoList.Count;
+            bullets += BulletManager.Instance?.bulletDic.Count ?? 0;
+            aoes += AoeManager.Instance?.aoeDic.Count ?? 0;
+        }
+        double n = MeasuredFrames;
+        return new Stage(name, ticks * 1000.0 / Stopwatch.Frequency / n, bytes / n, enemies / n, gems / n, bullets / n, aoes / n);
+    }
+
+    // Tops the crowd up (not measured), then steps one measured frame.
+    private static (long Ticks, long Bytes) Frame(EngineHost host, Game.Fight fight, Hero hero)
+    {
+        TopUp(fight, hero);
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long t0 = Stopwatch.GetTimestamp();
+        host.Step();
+        long t = Stopwatch.GetTimestamp() - t0;
+        return (t, GC.GetAllocatedBytesForCurrentThread() - b0);
+    }
+
+    private static void TopUp(Game.Fight fight, Hero hero)
+    {
+        if (!hero.isDead) hero.HP = hero.MaxHP;
+        var at = hero.Transform.Position;
+        var random = FightRandom.Instance;
+        if (EnemyManager.Instance is { Enabled: true } enemies)
+            foreach (var e in enemies.enemyGuidDic.Values)
+                if (e.BaseMaxHP < 1_000_000_000)
+                {
+                    e.BaseMaxHP = 1_000_000_000;
+                    e.HP = e.MaxHP;
+                }
+        // Gems lie on a ring outside the magnet's reach.
+        for (int i = fight.expGoList.Count; i < Gems; i++)
+            fight.CreateExp(1, 1, at + Ring(random, 1.2f, 2.4f), 0);
+        if (BulletManager.Instance is { Enabled: true } bullets)
+            for (int i = bullets.bulletDic.Count; i < Bullets; i++)
+                Bullet.CreateBullet(1, hero, 1, false, at, Ring(random, 1f, 1f).AsVector2(), default, default, 0f);
+        if (AoeManager.Instance is { Enabled: true } aoes)
+            for (int i = aoes.aoeDic.Count; i < Aoes; i++)
+                Aoe.CreateAoe(hero, 1, null, at + Ring(random, 0.3f, 2f), 1, 1f, 1f, 1f, 1f);
+    }
+
+    private static Vector3 Ring(FightRandom random, float min, float max)
+    {
+        float a = random.Range(0f, MathF.Tau), r = random.Range(min, max);
+        return new Vector3(MathF.Cos(a) * r, MathF.Sin(a) * r, 0f);
+    }
+
+    private static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
+
+    private static readonly List<Component> scratch = [];
+
+    private static void Disable<T>() where T : Component
+    {
+        foreach (var root in World.GetRoots())
+        {
+            scratch.Clear();
+            root.GetComponentsInChildren(scratch, includeInactive: true);
+            foreach (var c in scratch)
+                if (c is T) c.Enabled = false;
+        }
+    }
+
+    // Every component of the game's own code off: what steps is the engine's alone.
+    private static void DisableGame()
+    {
+        var game = typeof(GameMain).Assembly;
+        foreach (var root in World.GetRoots())
+        {
+            scratch.Clear();
+            root.GetComponentsInChildren(scratch, includeInactive: true);
+            foreach (var c in scratch)
+                if (c.GetType().Assembly == game) c.Enabled = false;
+        }
+    }
+
+    private static void StepUntil(EngineHost host, string lua)
+    {
+        int start = host.Frames;
+        while (!(LuaManager.Instance?.Env is { } env && env.DoString(lua, "bench")[0] is true))
+        {
+            if (host.Frames - start > MaxReadyFrames) throw new InvalidOperationException($"not ready within {MaxReadyFrames} frames: {lua}");
+            host.Step();
+        }
+    }
+
+    private static void Lua(string chunk) => LuaManager.Instance!.Env!.DoString(chunk, "bench");
+}
