@@ -15,6 +15,7 @@ namespace Bench.Fight;
 /// effects, bullets, enemies, the rest of the game) and the same objects stepped again, so that the
 /// differences say where the time goes; the last one, with no game component left running, is the
 /// bare engine frame of the same objects (bodies, colliders, sprites, animators) that is the baseline.
+/// Times are the median frame of each stage; bytes are the mean per frame.
 /// </summary>
 public static class CrowdedFight
 {
@@ -62,6 +63,12 @@ public static class CrowdedFight
 
             var stages = new List<Stage>();
             for (int i = 0; i < WarmFrames; i++) Frame(host, fight, hero);
+            if (Environment.GetEnvironmentVariable("HORDE_ALLOC_TYPES") == "1")
+            {
+                using var types = new AllocationTypes();
+                for (int i = 0; i < 3000; i++) Frame(host, fight, hero);
+                types.Print();
+            }
             stages.Add(Measure("fight", host, fight, hero));
             Disable<Aoe>();
             Disable<AoeManager>();
@@ -91,7 +98,7 @@ public static class CrowdedFight
         var bare = s[^1];
         double ratio = fight.Ms / Math.Max(bare.Ms, 1e-6);
         yield return $"CrowdedFight.Frame: {fight.Ms:0.000} ms, {fight.Ms / FrameBudgetMs * 100:0.0}% of 16.7 ms, ratio {ratio:0.00} to the bare engine frame of the same objects ({bare.Ms:0.000} ms), "
-            + $"{fight.BytesPerFrame:0.#} B/frame (goal <= 4 ms, 0 B; {fight.Enemies:0} enemies, {fight.Gems:0} gems, {fight.Bullets:0} bullets, {fight.Aoes:0} area effects on average over {MeasuredFrames} warm frames)";
+            + $"{fight.BytesPerFrame:0.#} B/frame allocated (median frame; goal <= 4 ms, 0 B; {fight.Enemies:0} enemies, {fight.Gems:0} gems, {fight.Bullets:0} bullets, {fight.Aoes:0} area effects on average over {MeasuredFrames} warm frames)";
         for (int i = 1; i < s.Count; i++)
             yield return $"CrowdedFight.{s[i - 1].Name} -> {s[i].Name}: {s[i - 1].Ms - s[i].Ms:0.000} ms of logic switched off ({s[i].Ms:0.000} ms, {s[i].BytesPerFrame:0.#} B/frame left)";
     }
@@ -100,12 +107,14 @@ public static class CrowdedFight
     {
         // A few frames to settle after a switch, then the measured ones.
         for (int i = 0; i < 10; i++) Frame(host, fight, hero);
-        long ticks = 0, bytes = 0;
+        // The median frame: the machine's other load shows as outliers, not in the figure.
+        var ticks = new long[MeasuredFrames];
+        long bytes = 0;
         double enemies = 0, gems = 0, bullets = 0, aoes = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             var (t, b) = Frame(host, fight, hero);
-            ticks += t;
+            ticks[i] = t;
             bytes += b;
             enemies += EnemyManager.Instance?.EnemyCount ?? 0;
             gems += fight.expGoList.Count;
@@ -113,7 +122,8 @@ public static class CrowdedFight
             aoes += AoeManager.Instance?.aoeDic.Count ?? 0;
         }
         double n = MeasuredFrames;
-        return new Stage(name, ticks * 1000.0 / Stopwatch.Frequency / n, bytes / n, enemies / n, gems / n, bullets / n, aoes / n);
+        Array.Sort(ticks);
+        return new Stage(name, ticks[MeasuredFrames / 2] * 1000.0 / Stopwatch.Frequency, bytes / n, enemies / n, gems / n, bullets / n, aoes / n);
     }
 
     // Tops the crowd up (not measured), then steps one measured frame.
@@ -195,4 +205,31 @@ public static class CrowdedFight
     }
 
     private static void Lua(string chunk) => LuaManager.Instance!.Env!.DoString(chunk, "bench");
+}
+
+// Samples the runtime's allocation ticks (about one per 100 KB) by type: a look at what allocates.
+internal sealed class AllocationTypes : System.Diagnostics.Tracing.EventListener
+{
+    private readonly Dictionary<string, int> counts = [];
+
+    protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+    {
+        if (source.Name == "Microsoft-Windows-DotNETRuntime")
+            EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+    }
+
+    protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+    {
+        if (e.EventName != "GCAllocationTick_V4" || e.Payload == null || e.PayloadNames == null) return;
+        int i = e.PayloadNames.IndexOf("TypeName");
+        if (i < 0) return;
+        string t = e.Payload[i] as string ?? "?";
+        lock (counts) counts[t] = counts.GetValueOrDefault(t) + 1;
+    }
+
+    public void Print()
+    {
+        lock (counts)
+            foreach (var (t, n) in counts.OrderByDescending(k => k.Value)) Console.WriteLine($"alloc ticks {n,4} {t}");
+    }
 }
