@@ -80,6 +80,14 @@ internal static class Boot
         go.AddComponent<DemoHeroWalk>();
     }
 
+    /// <summary>Crowds every fight that runs ("--crowd").</summary>
+    public static void StartCrowd()
+    {
+        var go = new GameObject("Crowd");
+        EngineObject.DontDestroyOnLoad(go);
+        go.AddComponent<DemoCrowd>();
+    }
+
     /// <summary>Starts a fight's random event as soon as a fight runs ("--random-event").</summary>
     public static void StartRandomEventDemo(int id)
     {

@@ -17,6 +17,7 @@ internal sealed class Options
     public string? FrameTimes { get; private set; }
     public bool OpenLists { get; private set; }
     public bool WalkHero { get; private set; }
+    public bool Crowd { get; private set; }
     public ScriptedKeys? HoldKeys { get; private set; }
     public int RandomEvent { get; private set; }
 
@@ -37,6 +38,7 @@ internal sealed class Options
                              quits 60 frames after the menu (or the lists page) first showed
           --open-lists       once the menu shows, press its lists button (with --frame-times: timed to the page)
           --walk-hero        walk the fight's hero on a winding path by itself (a scripted walk)
+          --crowd            crowd the fight: 300 monsters, 500 gems, 400 hero bullets, 100 area effects
           --hold-keys SPEC   hold keys over frame ranges, e.g. D@60-240,W@120-300 (scripted input for smoke runs and screenshots)
           --random-event ID  start the fight's random event ID (1 to 10) at once and put the hero beside it
           --help             this text
@@ -81,6 +83,7 @@ internal sealed class Options
                 case "--frame-times": o.FrameTimes = Value(); break;
                 case "--open-lists": o.OpenLists = true; break;
                 case "--walk-hero": o.WalkHero = true; break;
+                case "--crowd": o.Crowd = true; break;
                 case "--hold-keys": o.HoldKeys = ScriptedKeys.Parse(Value()); break;
                 case "--random-event":
                     if (!int.TryParse(Value(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int ev) || ev is < 1 or > 10)

@@ -104,6 +104,7 @@ static int Run(string[] args)
     var recorder = options.FrameTimes != null ? new FrameRecorder() : null;
     if (recorder != null || options.OpenLists) Boot.StartProbe(options.OpenLists, recorder == null ? -1 : 60, recorder == null ? null : recorder.Mark);
     if (options.WalkHero) Boot.StartHeroWalk();
+    if (options.Crowd) Boot.StartCrowd();
     if (options.RandomEvent > 0) Boot.StartRandomEventDemo(options.RandomEvent);
 
     int code = recorder != null ? recorder.Run(host, options.Frames) : host.Run(options.Frames);
