@@ -1,7 +1,8 @@
 #!/usr/bin/env python3
 """Draws the sample random-event content: the cage, the dig spot, the code-lock cage with its six
-symbols (black tips and green pads), the three gift boxes (closed and open), the events' effects and
-their three sounds, and writes the templates beside the pictures.
+symbols (black tips and green pads), the three gift boxes (closed and open), the two rabbits facing
+four ways, the fruit and its ten pictures, the events' effects, their indicator icons and their three
+sounds, and writes the templates beside the pictures.
 Run from the repository root: python3 tools/art/random_events.py"""
 import json, math, os, struct, zlib
 
@@ -245,6 +246,8 @@ def gifts():
 def effects():
     for name, rgb, size in [("FightEffect_RandomEvent_Hostages", (120, 220, 255), 1.0),
                             ("FightEffect_RandomEvent_Treasure", (255, 210, 80), 1.0),
+                            ("FightEffect_RandomEvent_Rabbit", (255, 240, 160), 0.8),
+                            ("FightEffect_RandomEvent_LaserWand", (255, 80, 80), 0.9),
                             ("FightEffect_RandomEvent_Ufo", (200, 120, 255), 1.2)]:
         folder = os.path.join(EFFECTS, name)
         os.makedirs(folder, exist_ok=True)
@@ -289,8 +292,99 @@ def icons():
     sprite(os.path.join(HUD, "RandomEvent5.png"), 64, 64, spot, 246)
 
 
+RABBITS = {1: (235, 235, 240), 2: (170, 120, 80)}
+FRUITS = [  # colour, shape: 0 round, 1 tall, 2 small pair
+    ((220, 40, 40), 0), ((255, 150, 30), 0), ((250, 220, 40), 1), ((110, 200, 60), 0), ((150, 60, 170), 2),
+    ((240, 90, 140), 0), ((90, 40, 30), 2), ((60, 160, 220), 0), ((250, 240, 200), 1), ((40, 120, 40), 1)]
+
+
+def rabbit(rgb, facing):
+    """A round rabbit body with long ears; the head sits towards the facing."""
+    hx, hy = {"Down": (0, -0.15), "Up": (0, 0.15), "Left": (-0.25, 0.05), "Right": (0.25, 0.05)}[facing]
+    def px(x, y):
+        dx, dy = uv(x, y, 48, 48)
+        body = math.hypot(dx / 0.55, (dy + 0.35) / 0.45) < 1
+        head = math.hypot(dx - hx, dy - hy - 0.1) < 0.33
+        ear = any(abs(dx - hx - ex) < 0.09 and 0.3 < dy - hy < 0.9 for ex in (-0.13, 0.13))
+        eye = facing != "Up" and any(math.hypot(dx - hx - ex, dy - hy - 0.15) < 0.06 for ex in ((-0.12, 0.12) if facing == "Down" else (0.14 * (1 if facing == "Right" else -1),)))
+        tail = facing == "Up" and math.hypot(dx, dy + 0.45) < 0.14
+        if eye:
+            return rgba((30, 20, 20), 1)
+        if tail:
+            return rgba((255, 255, 255), 1)
+        if ear and abs(dx - hx - (-0.13 if dx < hx else 0.13)) < 0.045:
+            return rgba((240, 160, 170), 1)
+        if body or head or ear:
+            return rgba(rgb, 1)
+        if math.hypot(dx / 0.6, (dy + 0.8) / 0.12) < 1:
+            return rgba((0, 0, 0), 0.25)
+        return (0, 0, 0, 0)
+    return px
+
+
+def fruit(rgb, shape):
+    def px(x, y):
+        dx, dy = uv(x, y, 32, 32)
+        if shape == 0:
+            inside = math.hypot(dx, dy + 0.1) < 0.7
+        elif shape == 1:
+            inside = math.hypot(dx / 0.5, (dy + 0.1) / 0.8) < 1
+        else:
+            inside = math.hypot(dx + 0.3, dy + 0.25) < 0.42 or math.hypot(dx - 0.3, dy + 0.25) < 0.42
+        stem = abs(dx) < 0.07 and 0.5 < dy < 0.9
+        leaf = math.hypot((dx - 0.22) / 0.25, (dy - 0.72) / 0.1) < 1
+        shine = math.hypot(dx + 0.25, dy - 0.15) < 0.12 and inside
+        if shine:
+            return rgba((255, 255, 255), 0.8)
+        if inside:
+            return rgba(rgb, 1)
+        if stem:
+            return rgba((90, 60, 30), 1)
+        if leaf:
+            return rgba((60, 170, 60), 1)
+        return (0, 0, 0, 0)
+    return px
+
+
+def rabbits():
+    folder = os.path.join(EVENTS, "FightRandomEvent_Rabbit")
+    os.makedirs(folder, exist_ok=True)
+    for k, rgb in RABBITS.items():
+        states = []
+        for facing in ("Down", "Left", "Right", "Up"):
+            pic = os.path.join(folder, "Rabbit%d_%s.png" % (k, facing))
+            sprite(pic, 48, 48, rabbit(rgb, facing), 150)
+            states.append({"name": facing, "frames": [content_path(pic)], "frameRate": 1, "loop": True})
+        write(os.path.join(folder, "FightRandomEvent_Rabbit%d.prefab" % k), {
+            "name": "FightRandomEvent_Rabbit%d" % k,
+            "layer": TRIGGER_LAYER,
+            "components": [
+                sr(states[0]["frames"][0], 6),
+                {"type": "Animator", "fields": {"defaultState": "Down", "states": states}},
+            ] + trigger([0.26, 0.26]),
+        })
+
+
+def snake():
+    folder = os.path.join(EVENTS, "FightRandomEvent_Snake")
+    os.makedirs(folder, exist_ok=True)
+    for f, (rgb, shape) in enumerate(FRUITS, 1):
+        sprite(os.path.join(folder, "Fruit%d.png" % f), 32, 32, fruit(rgb, shape), 200)
+        sprite(os.path.join(HUD, "RandomEvent%d.png" % (f + 7)), 32, 32, fruit(rgb, shape), 123)
+    write(os.path.join(folder, "FightRandomEvent_Snake.prefab"), {
+        "name": "FightRandomEvent_Snake",
+        "layer": TRIGGER_LAYER,
+        "components": [{"type": "CircleCollider2D", "fields": {"radius": 0.1, "isTrigger": True}}, {"type": "ColliderEvent2D"}],
+        "children": [{"name": "Display", "components": [sr(content_path(os.path.join(folder, "Fruit1.png")), 6)]}],
+    })
+    for k, rgb in RABBITS.items():
+        sprite(os.path.join(HUD, "RandomEvent%d.png" % (k + 2)), 48, 48, rabbit(rgb, "Down"), 185)
+
+
 def main():
     icons()
+    rabbits()
+    snake()
     cages()
     treasure()
     code_lock()

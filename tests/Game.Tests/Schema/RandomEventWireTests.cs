@@ -7,6 +7,12 @@ namespace Game.Tests.Schema;
 using RandomEvent_Gift = PbGame.RandomEvent_Gift;
 using RandomEvent_Hostages = PbGame.RandomEvent_Hostages;
 using RandomEvent_Hostages2 = PbGame.RandomEvent_Hostages2;
+using RandomEvent_LaserWand = PbGame.RandomEvent_LaserWand;
+using RandomEvent_LaserWand2 = PbGame.RandomEvent_LaserWand2;
+using RandomEvent_GoldPig = PbGame.RandomEvent_GoldPig;
+using RandomEvent_Rabbit = PbGame.RandomEvent_Rabbit;
+using RandomEvent_Snake = PbGame.RandomEvent_Snake;
+using RandomEvent_Ufo = PbGame.RandomEvent_Ufo;
 using RandomEvent_Treasure = PbGame.RandomEvent_Treasure;
 
 public sealed class RandomEventWireTests

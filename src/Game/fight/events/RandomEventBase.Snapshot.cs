@@ -17,6 +17,8 @@ public abstract partial class RandomEventBase
             switch (e)
             {
                 case RandomEvent_Hostages h: msg.HostagesData = h.ToRecord(id); break;
+                case RandomEvent_Rabbit r: msg.RabbitsData = r.ToRecord(id); break;
+                case RandomEvent_Snake s: msg.SnakeData = s.ToRecord(id); break;
                 case RandomEvent_Treasure t: msg.TreasureData = t.ToRecord(id); break;
                 case RandomEvent_Gift g: msg.GiftData = g.ToRecord(id); break;
                 case RandomEvent_Hostages2 h2: msg.Hostages2Data = h2.ToRecord(id); break;

@@ -65,7 +65,9 @@ public abstract partial class RandomEventBase
         RandomEventBase? e = id switch
         {
             1 => new RandomEvent_Hostages(),
+            3 => new RandomEvent_Rabbit(o as int[]),
             4 => new RandomEvent_Treasure(),
+            7 => new RandomEvent_Snake(o as int[]),
             8 => new RandomEvent_Gift(),
             10 => new RandomEvent_Hostages2(),
             _ => null,
@@ -75,5 +77,5 @@ public abstract partial class RandomEventBase
     }
 
     /// <summary>Whether an event class for that id exists in this build.</summary>
-    public static bool IsBuilt(int id) => id is 1 or 4 or 8 or 10;
+    public static bool IsBuilt(int id) => id is 1 or 3 or 4 or 7 or 8 or 10;
 }
