@@ -90,6 +90,7 @@ public sealed partial class GameServer : IDisposable
         G2G_FightMulti_HeroUpdate.Descriptor.FullName,
         G2G_FightMulti_EnemyUpdate.Descriptor.FullName,
         C2G_FightMulti_IsHost.Descriptor.FullName,
+        G2G_FightMulti_RandomEvent_LaserWand2_Move.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

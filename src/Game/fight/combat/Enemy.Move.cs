@@ -236,7 +236,7 @@ public sealed partial class Enemy
     [LuaHidden]
     public void UpdateRandomEvent()
     {
-        if (cfg.Type != EEnemyType.RandomEvent || cfg.Id != 3) return;
+        if (cfg.Type != EEnemyType.RandomEvent || cfg.Id != 3 || !IsSimulating()) return;
         randomEventTmpF += Time.DeltaTime;
         if (randomEventTmpF < 0.5f) return;
         randomEventTmpF = 0f;

@@ -17,6 +17,10 @@ public abstract partial class RandomEventBase
             switch (e)
             {
                 case RandomEvent_Hostages h: msg.HostagesData = h.ToRecord(id); break;
+                case RandomEvent_LaserWand w: msg.LaserWandData = w.ToRecord(id); break;
+                case RandomEvent_LaserWand2 w2: msg.LaserWand2Data = w2.ToRecord(id); break;
+                case RandomEvent_GoldPig p: msg.GoldPigData = p.ToRecord(id); break;
+                case RandomEvent_Ufo u: msg.UfoData = u.ToRecord(id); break;
                 case RandomEvent_Rabbit r: msg.RabbitsData = r.ToRecord(id); break;
                 case RandomEvent_Snake s: msg.SnakeData = s.ToRecord(id); break;
                 case RandomEvent_Treasure t: msg.TreasureData = t.ToRecord(id); break;

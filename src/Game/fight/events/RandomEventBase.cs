@@ -58,17 +58,21 @@ public abstract partial class RandomEventBase
     /// <summary>
     /// Makes the event of that id (1 to 10) and calls its <see cref="Init"/> with the budgets. The
     /// rabbits (3) and the fruit chain (7) read <paramref name="o"/> as an int array; the others
-    /// ignore it. Null for an id without an event class in this build, or outside 1 to 10.
+    /// ignore it. Null for an id outside 1 to 10.
     /// </summary>
     public static RandomEventBase? Create(int id, int goldNum, int paperNum, object? o)
     {
         RandomEventBase? e = id switch
         {
             1 => new RandomEvent_Hostages(),
+            2 => new RandomEvent_LaserWand(),
             3 => new RandomEvent_Rabbit(o as int[]),
             4 => new RandomEvent_Treasure(),
+            5 => new RandomEvent_GoldPig(),
+            6 => new RandomEvent_Ufo(),
             7 => new RandomEvent_Snake(o as int[]),
             8 => new RandomEvent_Gift(),
+            9 => new RandomEvent_LaserWand2(),
             10 => new RandomEvent_Hostages2(),
             _ => null,
         };
@@ -77,5 +81,5 @@ public abstract partial class RandomEventBase
     }
 
     /// <summary>Whether an event class for that id exists in this build.</summary>
-    public static bool IsBuilt(int id) => id is 1 or 3 or 4 or 7 or 8 or 10;
+    public static bool IsBuilt(int id) => id is >= MinId and <= MaxId;
 }
