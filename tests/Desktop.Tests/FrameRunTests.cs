@@ -46,6 +46,11 @@ public sealed class FrameRunTests : IDisposable
     [Theory]
     [InlineData(1)]
     [InlineData(8)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(9)]
     public void TheOfflineFightRunsCleanWithARandomEventStartedAtOnce(int id)
     {
         var run = ProgramRun.Start(["--headless", "--offline-fight", "--random-event", id.ToString(), "--frames", "6000", "--data", Data]);

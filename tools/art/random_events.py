@@ -369,13 +369,13 @@ def snake():
     folder = os.path.join(EVENTS, "FightRandomEvent_Snake")
     os.makedirs(folder, exist_ok=True)
     for f, (rgb, shape) in enumerate(FRUITS, 1):
-        sprite(os.path.join(folder, "Fruit%d.png" % f), 32, 32, fruit(rgb, shape), 200)
+        sprite(os.path.join(folder, "Fruit%d.png" % f), 32, 32, fruit(rgb, shape), 130)
         sprite(os.path.join(HUD, "RandomEvent%d.png" % (f + 7)), 32, 32, fruit(rgb, shape), 123)
     write(os.path.join(folder, "FightRandomEvent_Snake.prefab"), {
         "name": "FightRandomEvent_Snake",
         "layer": TRIGGER_LAYER,
         "components": [{"type": "CircleCollider2D", "fields": {"radius": 0.1, "isTrigger": True}}, {"type": "ColliderEvent2D"}],
-        "children": [{"name": "Display", "components": [sr(content_path(os.path.join(folder, "Fruit1.png")), 6)]}],
+        "children": [{"name": "Display", "components": [sr(content_path(os.path.join(folder, "Fruit1.png")), 12)]}],
     })
     for k, rgb in RABBITS.items():
         sprite(os.path.join(HUD, "RandomEvent%d.png" % (k + 2)), 48, 48, rabbit(rgb, "Down"), 185)

@@ -25,6 +25,12 @@ public sealed class DemoRandomEvent : Component
             RandomEvent_Treasure t when t.treasureList.Count > 0 => t.treasureList[0].go,
             RandomEvent_Hostages2 c when c.hostageList.Count > 0 => c.hostageList[0].go,
             RandomEvent_Gift g when g.giftList.Count > 0 => g.giftList[0].go,
+            RandomEvent_Rabbit r when r.rabbitList.Count > 0 => r.rabbitList[0].go,
+            RandomEvent_Snake s when s.snakeList.Count > 0 => s.snakeList[0].go,
+            RandomEvent_LaserWand w when w.laserWandList.Count > 0 => w.laserWandList[0].GameObject,
+            RandomEvent_LaserWand2 w2 when w2.laserWandList.Count > 0 => w2.laserWandList[0].GameObject,
+            RandomEvent_GoldPig p when p.goldPig != null => p.goldPig.GameObject,
+            RandomEvent_Ufo u when u.ufo != null => u.ufo.GameObject,
             _ => null,
         };
         if (first == null)
@@ -32,8 +38,22 @@ public sealed class DemoRandomEvent : Component
             Logger.LogWarning($"--random-event: 随机事件 {id} 没有开始");
             return;
         }
-        // Inside a cage or on a spot; half a unit below the gift row and the pads.
-        var offset = e is RandomEvent_Hostages or RandomEvent_Treasure ? new Vector3(0f, -0.3f, 0f) : new Vector3(0.5f, -1.8f, 0f);
+        if (e is RandomEvent_Snake snake)
+        {
+            // Six fruits under the hero, who gathers them at once; the other four a few steps away.
+            var at = fight.hero.Transform.Position;
+            for (int i = 0; i < snake.snakeList.Count; i++)
+                snake.SetPos(i, i < 6 ? at : at + new Vector3(RandomEventBase.RingDir(i * 8) * (1.2f + 0.3f * i), 0f));
+            Logger.Log($"--random-event: 随机事件 {id} 已开始");
+            return;
+        }
+        // Inside a cage or on a spot; a unit off a creature or a rabbit; below the gift row and the pads.
+        var offset = e switch
+        {
+            RandomEvent_Hostages or RandomEvent_Treasure => new Vector3(0f, -0.3f, 0f),
+            RandomEvent_Rabbit or RandomEvent_LaserWand or RandomEvent_LaserWand2 or RandomEvent_GoldPig or RandomEvent_Ufo => new Vector3(0f, -1f, 0f),
+            _ => new Vector3(0.5f, -1.8f, 0f),
+        };
         fight.hero.Transform.Position = first.Transform.Position + offset;
         Logger.Log($"--random-event: 随机事件 {id} 已开始");
     }
