@@ -311,4 +311,25 @@ public sealed class RandomEventEnemyTests
         Assert.Equal(9, snap.LaserWand2Data.Id);
         Assert.Equal(5, snap.GoldPigData.Id);
     }
+
+    [Fact]
+    public void TheWanderingAndPatrollingStepsAllocateNothingOnceWarm()
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = StartWith(fx);
+        var wands = Begin<RandomEvent_LaserWand2>(fight, 9, 10, 0);
+        var pig = Begin<RandomEvent_GoldPig>(fight, 5, 10, 0);
+        var ufo = Begin<RandomEvent_Ufo>(fight, 6, 10, 0);
+        var rabbits = Assert.IsType<RandomEvent_Rabbit>(RandomEventBase.Create(3, 6, 0, null));
+        fight.randomEventDic.Add(3, rabbits);
+        fx.StepSeconds(1.2f);
+        var pigAt = pig.goldPig!.Transform.Position;
+        for (int i = 0; i < 120; i++) fight.UpdateRandomEvent();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 240; i++) fight.UpdateRandomEvent();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEqual(pigAt, pig.goldPig!.Transform.Position);
+        Assert.Equal(3, wands.laserWandList.Count);
+        Assert.NotNull(ufo.ufo);
+    }
 }
