@@ -160,7 +160,10 @@ public sealed partial class Fight
             grayGuid = BurstUnits(EFightDrop.EquipGray, GetDropField(name, 5), multiEquipGrayGuid, s, items);
             greenGuid = BurstUnits(EFightDrop.EquipGreen, GetDropField(name, 6), multiEquipGreenGuid, s, items);
             blueGuid = BurstUnits(EFightDrop.EquipBlue, GetDropField(name, 7), multiEquipBlueGuid, s, items);
-            BurstOne(EFightDrop.Brightness, GetDropField(name, 8), 0, s, items);
+            ulong brightGuid = MirroredBrightnessGuid(multiGoldGuid | multiRoleExpGuid | multiPaperGuid | multiEquipGrayGuid | multiEquipGreenGuid
+                | multiEquipBlueGuid | multiRod1Guid | multiRod2Guid | multiRod3Guid | multiRod4Guid, name,
+                goldGuid, roleExpGuid, paperGuid, grayGuid, greenGuid, blueGuid, multiRod1Guid, multiRod2Guid, multiRod3Guid, multiRod4Guid);
+            BurstOne(EFightDrop.Brightness, GetDropField(name, 8), brightGuid, s, items);
             rod1Guid = BurstUnits(EFightDrop.Rod1, GetDropField(name, 9), multiRod1Guid, s, items);
             rod2Guid = BurstUnits(EFightDrop.Rod2, GetDropField(name, 10), multiRod2Guid, s, items);
             rod3Guid = BurstUnits(EFightDrop.Rod3, GetDropField(name, 11), multiRod3Guid, s, items);

@@ -134,6 +134,7 @@ public sealed partial class Fight
             return;
         }
         SetHost(other.Guid, hero.Guid);
+        multiReconnectWaiting = true;
         Connection_GS.Instance.SendRPC_Native(new G2G_FightMulti_Reconnect_Request());
     }
 }

@@ -66,42 +66,6 @@ public sealed partial class Connection_GS
         RegisterMsg("pb_game.G2C_FightMulti_IsHost", G2C_FightMulti_IsHost);
     }
 
-    public void G2G_FightMulti_OpenChestRequest(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_OpenChest(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_GetChestItem(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_CreateSupplyBox(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_OpenSupplyBox_Request(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_OpenSupplyBox(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_CreatSupplyItem(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_UseSupplyItem(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_BossAction(string msgType, IMessage msg)
-    {
-    }
-
     public void G2G_FightMulti_RandomEvent(string msgType, IMessage msg)
     {
     }
@@ -119,22 +83,6 @@ public sealed partial class Connection_GS
     }
 
     public void G2G_FightMulti_RandomEvent_LaserWand2_Move(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_Reconnect_Request(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_Reconnect_Result(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_MidOut(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2C_FightMulti_IsHost(string msgType, IMessage msg)
     {
     }
 }
