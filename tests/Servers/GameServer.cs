@@ -91,6 +91,15 @@ public sealed partial class GameServer : IDisposable
         G2G_FightMulti_EnemyUpdate.Descriptor.FullName,
         C2G_FightMulti_IsHost.Descriptor.FullName,
         G2G_FightMulti_RandomEvent_LaserWand2_Move.Descriptor.FullName,
+        G2G_FightMulti_OpenChestRequest.Descriptor.FullName,
+        G2G_FightMulti_OpenChest.Descriptor.FullName,
+        G2G_FightMulti_GetChestItem.Descriptor.FullName,
+        G2G_FightMulti_CreateSupplyBox.Descriptor.FullName,
+        G2G_FightMulti_OpenSupplyBox_Request.Descriptor.FullName,
+        G2G_FightMulti_OpenSupplyBox.Descriptor.FullName,
+        G2G_FightMulti_CreatSupplyItem.Descriptor.FullName,
+        G2G_FightMulti_UseSupplyItem.Descriptor.FullName,
+        G2G_FightMulti_Reconnect_Result.Descriptor.FullName,
     ];
 
     private readonly ConcurrentQueue<Server_Request> fightReceived = new();

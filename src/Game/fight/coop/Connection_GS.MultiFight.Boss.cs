@@ -27,7 +27,7 @@ public sealed partial class Connection_GS
         if (!EngineObject.IsAlive(boss) || boss!.bossAction is not { } action) return;
         if (IsCoopHost(fight))
         {
-            Refuse(nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
+            RefuseForRole(fight, nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
             return;
         }
         if (m.IsFirstFrame)

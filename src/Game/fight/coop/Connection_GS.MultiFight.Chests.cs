@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Google.Protobuf;
 using PbGame;
+using ZunNet;
 
 namespace Game;
 
@@ -18,17 +19,32 @@ public sealed partial class Connection_GS
     private static bool IsCoopGuest(Fight fight) =>
         fight.fightData?.FightType == EFightType.Multiple && fight.hero != null && fight.hero.Guid != fight.hostGuid;
 
+    private LogLimit? roleRefused;
+    private int roleRefusedFight;
+
+    /// <summary>Logs a message dropped for this client's role; the limit starts again with every fight.</summary>
+    private void RefuseForRole(Fight fight, string handler, string why)
+    {
+        int id = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fight);
+        if (roleRefused == null || roleRefusedFight != id)
+        {
+            roleRefused = new LogLimit("co-op message for the other role refused");
+            roleRefusedFight = id;
+        }
+        if (roleRefused.Take()) Logger.LogWarning($"Connection_GS.{handler}: {why}; message dropped");
+    }
+
     private bool HostOnly(Fight fight, string handler)
     {
         if (IsCoopHost(fight)) return true;
-        Refuse(handler, "a request for the host reached a client that is not the co-op host");
+        RefuseForRole(fight, handler, "a request for the host reached a client that is not the co-op host");
         return false;
     }
 
     private bool GuestOnly(Fight fight, string handler)
     {
         if (IsCoopGuest(fight)) return true;
-        Refuse(handler, "the host's answer reached a client that is not a co-op guest");
+        RefuseForRole(fight, handler, "the host's answer reached a client that is not a co-op guest");
         return false;
     }
 

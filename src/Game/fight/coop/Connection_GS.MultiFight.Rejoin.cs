@@ -51,6 +51,7 @@ public sealed partial class Connection_GS
     }
 
     /// <summary>The fight's state for the partner that resumes it, as this client (now the host) holds it.</summary>
+    [LuaHidden]
     public static G2G_FightMulti_Reconnect_Result BuildReconnectResult(Fight fight)
     {
         var r = new G2G_FightMulti_Reconnect_Result
@@ -118,7 +119,7 @@ public sealed partial class Connection_GS
             // Only the answer this client asked for, and only once.
             if (!fight.multiReconnectWaiting)
             {
-                self.Refuse(nameof(G2G_FightMulti_Reconnect_Result), "no rejoin request of this client is waiting for an answer");
+                self.RefuseForRole(fight, nameof(G2G_FightMulti_Reconnect_Result), "no rejoin request of this client is waiting for an answer");
                 return;
             }
             fight.multiReconnectWaiting = false;
