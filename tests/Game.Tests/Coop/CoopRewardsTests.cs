@@ -286,4 +286,74 @@ public sealed class CoopRewardsTests
         fx.Step();
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
+
+    // The plain boss body as the current boss of a guest, with its (silent) pattern object.
+    private static Enemy GuestBoss(FightFixture fx, Fight fight)
+    {
+        foreach (int id in new[] { 3501, 3401, 3405, 3407, 3409, 3515, 3516, 3517, 3518 })
+            fx.Config.cfgSkill.cfgDic[id] = new CfgNewSkill { Id = id };
+        var go = ResourceManager.LoadGameObject(BossReportTests.PlainBossPath)!.Instantiate();
+        go.Transform.SetParent(fight.enemyRootT, false);
+        var boss = go.GetComponent<Enemy>()!;
+        boss.InitData(5, 1000, 10, 0, 0, 50);
+        boss.cfg = new CfgNewEnemy { Id = 16, Type = EEnemyType.Boss };
+        boss.bossAction = BossActionBase.CreateBossAction(16, 5, boss);
+        EnemyManager.Instance!.AddBoss(boss);
+        return boss;
+    }
+
+    [Fact]
+    public void TheGuestsBossCopyFollowsTheHostsSteps()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        var boss = GuestBoss(fx, fight);
+        var action = boss.bossAction!;
+        int move = Animator.StringToHash("Base Layer.Move");
+
+        Apply(new G2G_FightMulti_BossAction
+        {
+            ActionType = EBossActionType.Walk, IsFirstFrame = true, WorldPos = At(3, 4),
+            ActionWalk = new BossActionWalk { AnimatorName = move, Velocity = At(1, 0), Dir = At(1, 0) },
+        });
+        Assert.Equal(new Vector3(3, 4, 0), boss.Transform.Position);
+        Assert.Equal(move, action.animator!.GetCurrentAnimatorStateInfo(0).FullPathHash);
+        Assert.Equal(new Vector2(1, 0), boss.RigidBody!.Velocity);
+
+        // A rush without size: the marker is made 0.5 by 3, shown and turned, the sound hidden.
+        Apply(new G2G_FightMulti_BossAction
+        {
+            ActionType = EBossActionType.Rush, IsFirstFrame = true, WorldPos = At(-2, 1),
+            ActionRush = new BossActionRush { AnimatorName = move, WarningIsShow = true, WarningAngleZ = 30 },
+        });
+        var rush = action.rushWarningGo!;
+        Assert.Equal(new Vector2(0.5f, 3f), BossActionBase.WarningSprite(rush)!.Size);
+        Assert.True(rush.ActiveSelf);
+        Assert.Equal(30f, rush.Transform.LocalAngle, 3);
+        Assert.False(action.rushSEGo!.ActiveSelf);
+        Assert.Equal(new Vector3(-2, 1, 0), boss.Transform.Position);
+
+        // The next action starts: the rush objects go, the teleport marks and jumps.
+        Apply(new G2G_FightMulti_BossAction
+        {
+            ActionType = EBossActionType.Teleport, IsFirstFrame = true, WorldPos = At(0, 0),
+            ActionTeleport = new BossActionTeleport { WarningIsShow = true, WarningWorldPos = At(5, 5) },
+        });
+        Assert.Null(action.rushWarningGo);
+        Assert.Null(action.rushSEGo);
+        Assert.Equal(new Vector3(5, 5, 0), action.teleportWarningGo!.Transform.Position);
+        Apply(new G2G_FightMulti_BossAction
+        {
+            ActionType = EBossActionType.Teleport,
+            ActionTeleport = new BossActionTeleport { Doing = true, DoingWorldPos = At(5, 5) },
+        });
+        Assert.False(action.teleportWarningGo!.ActiveSelf);
+        Assert.Equal(new Vector3(5, 5, 0), boss.Transform.Position);
+
+        Apply(new G2G_FightMulti_BossAction { ActionType = EBossActionType.Idle, IsFirstFrame = true, WorldPos = At(1, 1) });
+        Assert.True(action.animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+        Assert.Equal(Vector2.Zero, boss.RigidBody.Velocity);
+        Assert.Null(action.teleportWarningGo);
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
 }
