@@ -34,6 +34,14 @@ public sealed partial class Connection_GS
         if (roleRefused.Take()) Logger.LogWarning($"Connection_GS.{handler}: {why}; message dropped");
     }
 
+    /// <summary>The partner's hero named as the collector, or null (logged) for the local hero or a stranger.</summary>
+    private Hero? PickupPartner(Fight fight, ulong guid, string handler)
+    {
+        if (fight.playerDic.TryGetValue(guid, out var h) && EngineObject.IsAlive(h) && !ReferenceEquals(h, fight.hero)) return h;
+        RefuseForRole(fight, handler, $"guid {guid} is not the partner's hero");
+        return null;
+    }
+
     private bool HostOnly(Fight fight, string handler)
     {
         if (IsCoopHost(fight)) return true;
@@ -88,7 +96,7 @@ public sealed partial class Connection_GS
         RunCoop(nameof(G2G_FightMulti_GetChestItem), m, static (self, fight, m) =>
         {
             // The collector must be the partner; a stranger's or the local hero's pick-up changes nothing.
-            var player = self.Partner(fight, m.PlayerGuid, nameof(G2G_FightMulti_GetChestItem));
+            var player = self.PickupPartner(fight, m.PlayerGuid, nameof(G2G_FightMulti_GetChestItem));
             if (player == null || !fight.chestItemDic.TryGetValue(m.ChestItemGuid, out var go) || !EngineObject.IsAlive(go)) return;
             TweenForLua.GetTweenManager().KillTweensOf(go.Transform);
             if (Fight.TryGetDropField(go.Name, 1, out int kind) && Fight.TryGetDropField(go.Name, 2, out int num))
@@ -166,7 +174,7 @@ public sealed partial class Connection_GS
         if (msg is not G2G_FightMulti_UseSupplyItem m) return;
         RunCoop(nameof(G2G_FightMulti_UseSupplyItem), m, static (self, fight, m) =>
         {
-            var player = self.Partner(fight, m.PlayerGuid, nameof(G2G_FightMulti_UseSupplyItem));
+            var player = self.PickupPartner(fight, m.PlayerGuid, nameof(G2G_FightMulti_UseSupplyItem));
             if (player == null || !fight.supplyItemDic.TryGetValue(m.Guid, out var go) || !EngineObject.IsAlive(go)) return;
             if (go.Name == Fight.SupplyHpName)
             {
