@@ -35,6 +35,12 @@ public sealed class DemoRandomEvent : Component
         };
         if (first == null)
         {
+            // Some events lay out their objects in their first steps: look again for a few seconds.
+            if (e != null && fight.time < 5f)
+            {
+                done = false;
+                return;
+            }
             Logger.LogWarning($"--random-event: 随机事件 {id} 没有开始");
             return;
         }
