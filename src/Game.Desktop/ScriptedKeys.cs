@@ -12,7 +12,7 @@ internal sealed class ScriptedKeys
     private readonly List<(KeyCode Key, int From, int To)> holds = [];
     private int frame;
 
-    /// <summary>Parses the spec; throws <see cref="ArgumentException"/> naming the bad entry.</summary>
+    /// <summary>Parses the held-key list; throws <see cref="ArgumentException"/> naming the bad entry.</summary>
     public static ScriptedKeys Parse(string spec)
     {
         var keys = new ScriptedKeys();
