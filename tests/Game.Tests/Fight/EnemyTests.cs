@@ -154,6 +154,8 @@ public sealed class EnemyTests
     {
         using var fx = new FightFixture(online: false);
         var fight = Start(fx);
+        // The hero holds its fire, so no hit knocks the devil out of its cycle.
+        fight.hero!.IsPause = true;
         // Devil 1: Speed 100 for 2 to 4 s, HighSpeed 250 for 1 to 2 s, then 2 s idle.
         var e = Spawn(fight, EEnemyType.Devil, 1, 2, 0);
         Assert.Equal(0, e.moveActionDevil1_MoveType);

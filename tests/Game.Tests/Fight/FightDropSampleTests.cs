@@ -13,6 +13,8 @@ public sealed class FightDropSampleTests
     {
         using var fx = new FightFixture(online: false);
         var fight = fx.Start();
+        // The hero holds its fire: its bullets would add floating numbers of their own.
+        fight.hero!.IsPause = true;
         fx.Step();
         var hero = fight.hero!;
         var at = hero.Transform.Position + new Vector3(1, 0, 0);
