@@ -2,20 +2,15 @@
 """Draws the sample area effects and buff effects (soft-edged shapes) and writes each image with its
 sprite settings and a template beside it: an area effect gets its Aoe, a circle trigger and a
 Display child; a buff effect a Display child. Run from the repository root: python3 tools/art/aoes_buffs.py"""
-import json, math, os, struct, zlib
+import json, math, os
+import pngfile
 
 N = 128
 FIGHT = "content/Assets/RawResources/Fight"
 
 
 def png(path, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", N, N, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def image(alpha_of, rgb):

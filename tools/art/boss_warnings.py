@@ -5,21 +5,15 @@ its local up), the teleport marker (a red ring), the boss-show burst, the loopin
 plain boss body for the bosses without art of their own, and a least body of boss 16 variant 5
 (no death animation).
 Run from the repository root: python3 tools/art/boss_warnings.py"""
-import json, math, os, random, struct, wave, zlib
+import json, math, os, random, struct, wave
+import pngfile
 
 FIGHT = "content/Assets/RawResources/Fight"
 BOSS = FIGHT + "/FightRole/FightRoleEnemy/Boss"
 
 
 def png(path, pixels):
-    h, w = len(pixels), len(pixels[0])
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def image(n, alpha_of, rgb):

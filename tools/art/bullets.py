@@ -2,7 +2,8 @@
 """Draws the sample bullets (32 x 32) and their hit effect, writes each with its sprite settings and
 template, and synthesizes the .wav hero bullet sounds (SE_HeroBullet2.mp3 comes with the other .mp3 sounds).
 Run from the repository root: python3 tools/art/bullets.py"""
-import json, math, os, struct, wave, zlib
+import json, math, os, struct, wave
+import pngfile
 
 N = 32
 BULLETS = "content/Assets/RawResources/Fight/FightBullet"
@@ -12,13 +13,7 @@ HERO_BULLET_LAYER, ENEMY_BULLET_LAYER = 13, 14
 
 
 def png(path, pixels, n):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", n, n, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def image(alpha_of, core, rim, n=N):

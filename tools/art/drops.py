@@ -3,7 +3,8 @@
 frames with an animator holding "Idle" and "Open"), the reward items that burst from chests, the two
 floating damage-number templates, and the enemy hit sound. Standard library only.
 Run from the repository root: python3 tools/art/drops.py"""
-import json, math, os, struct, wave, zlib
+import json, math, os, struct, wave
+import pngfile
 
 FIGHT = "content/Assets/RawResources/Fight/FightRole"
 SE = "content/Assets/RawResources/Music/SE/Fight"
@@ -11,13 +12,7 @@ DROP_LAYER = 12  # the magnet (layer 11) meets drops on this layer
 
 
 def png(path, w, h, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def draw(n, shade):

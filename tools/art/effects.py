@@ -1,20 +1,15 @@
 #!/usr/bin/env python3
 """Draws the sample fight effects (64 x 64, soft-edged shapes) and writes each with its sprite
 settings and a one-sprite template beside it. Run from the repository root: python3 tools/art/effects.py"""
-import json, math, os, struct, zlib
+import json, math, os
+import pngfile
 
 N = 64
 ROOT = "content/Assets/RawResources/Fight/FightEffect"
 
 
 def png(path, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", N, N, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def image(alpha_of, rgb):

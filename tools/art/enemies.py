@@ -2,24 +2,16 @@
 """Draws the sample enemies (small pixel-art frames: slimes, brute, devil, bosses 1 and 2), the boss
 arena and the boss death effect.
 Run from the repository root: python3 tools/art/enemies.py"""
-import json, math, os, struct, zlib
+import json, math, os
+import pngfile
 
 ENEMY = "content/Assets/RawResources/Fight/FightRole/FightRoleEnemy"
 EFFECT = "content/Assets/RawResources/Fight/FightEffect"
 
 
 def png(path, pixels):
-    h, w = len(pixels), len(pixels[0])
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
     os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def write(path, text):

@@ -3,22 +3,12 @@
 Run from the repository root: python3 tools/art/fight_sprites.py
 """
 import os
-import struct
-import zlib
+import pngfile
 
 
 def png(path, w, h, pixels):
-    raw = b"".join(b"\x00" + bytes(c for p in pixels[y * w:(y + 1) * w] for c in p) for y in range(h))
-
-    def chunk(kind, data):
-        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xFFFFFFFF)
-
     os.makedirs(os.path.dirname(path), exist_ok=True)
-    with open(path, "wb") as f:
-        f.write(b"\x89PNG\r\n\x1a\n")
-        f.write(chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)))
-        f.write(chunk(b"IDAT", zlib.compress(raw, 9)))
-        f.write(chunk(b"IEND", b""))
+    pngfile.write_rgba(path, [pixels[y * w:(y + 1) * w] for y in range(h)])
 
 
 def meta(path, text):

@@ -3,7 +3,8 @@
 drawings ("Idle", looping) and four of the ghost rising and fading ("Die"), written as plain PNGs
 with their sprite settings and a template with an animator beside them.
 Run from the repository root: python3 tools/art/ghosts.py"""
-import json, math, os, struct, zlib
+import json, math, os
+import pngfile
 
 W, H = 24, 32
 ROOT = "content/Assets/RawResources/Fight/FightRole/FightRoleHero/Ghost"
@@ -18,13 +19,7 @@ OUTLINE = (70, 90, 130)
 
 
 def png(path, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def inside(x, y, top, wave):

@@ -2,7 +2,8 @@
 """Draws the sample hero body "Hero1", colour 1: four directions (Down, Left, Right, Up) x three
 drawings (step, stand, step), 24 x 32 pixel art, written as plain PNGs with their sprite settings.
 Run from the repository root: python3 tools/art/hero_body.py"""
-import os, struct, zlib
+import os
+import pngfile
 
 W, H = 24, 32
 OUT = "content/Assets/RawResources/Fight/FightRole/FightRoleHero/Skin/Hero1"
@@ -19,13 +20,7 @@ OUTLINE = (25, 25, 35, 255)
 
 
 def png(path, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", W, H, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def rect(img, x0, y0, x1, y1, c):

@@ -4,7 +4,8 @@ symbols (black tips and green pads), the three gift boxes (closed and open), the
 four ways, the fruit and its ten pictures, the events' effects, their indicator icons and their three
 sounds, and writes the templates beside the pictures.
 Run from the repository root: python3 tools/art/random_events.py"""
-import json, math, os, struct, zlib
+import json, math, os, struct
+import pngfile
 
 EVENTS = "content/Assets/RawResources/Fight/FightRandomEvent"
 EFFECTS = "content/Assets/RawResources/Fight/FightEffect"
@@ -18,13 +19,7 @@ TRIGGER_LAYER = 18
 
 
 def png(path, w, h, px):
-    raw = b"".join(b"\x00" + bytes(c for x in range(w) for c in px(x, y)) for y in range(h))
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, [[px(x, y) for x in range(w)] for y in range(h)])
 
 
 def sprite(path, w, h, px, ppu):

@@ -2,20 +2,15 @@
 """Draws the sample supply boxes and items, the off-screen indicator with its icons, a wall block
 and a boss area-effect warning (64 x 64, soft-edged shapes), each with its sprite settings. Run from
 the repository root: python3 tools/art/supply_hud.py"""
-import math, os, struct, zlib
+import math, os
+import pngfile
 
 N = 64
 RAW = "content/Assets/RawResources"
 
 
 def png(path, pixels):
-    raw = b"".join(b"\x00" + bytes(c for px in row for c in px) for row in pixels)
-    def chunk(tag, data):
-        return struct.pack(">I", len(data)) + tag + data + struct.pack(">I", zlib.crc32(tag + data) & 0xFFFFFFFF)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", N, N, 8, 6, 0, 0, 0))
-    data += chunk(b"IDAT", zlib.compress(raw, 9)) + chunk(b"IEND", b"")
-    with open(path, "wb") as f:
-        f.write(data)
+    pngfile.write_rgba(path, pixels)
 
 
 def clamp(v):
