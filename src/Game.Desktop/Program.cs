@@ -86,6 +86,9 @@ static int Run(string[] args)
 
     // The first scene's start-up object mounts the built bundles; scenes and fonts are built-in.
     Boot.Prepare();
+    // A headless run of a set number of frames is paced by frames, not seconds: waiting on the
+    // warm-up's wall clock would let a loaded machine run the frames out before the menu.
+    if (options.Headless && options.Frames >= 0) LuaManager.WaitForWarmUp = false;
     using var servers = options.LocalServers ? Boot.StartLocalServers() : null;
     var firstScene = options.Scene ?? Boot.FirstScene;
     if (firstScene != Boot.FirstScene) Boot.MountBundles();
