@@ -3,7 +3,7 @@ using System.Globalization;
 namespace CoopClient;
 
 /// <summary>Command line of the co-op test client.</summary>
-internal sealed class ClientOptions
+internal sealed partial class ClientOptions
 {
     public string Content { get; private set; } = "";
     public string Data { get; private set; } = "";

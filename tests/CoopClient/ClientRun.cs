@@ -9,7 +9,7 @@ using Fight = Game.Fight;
 namespace CoopClient;
 
 /// <summary>One run of the client: start-up and login, the co-op room, the fight, the state file.</summary>
-internal sealed class ClientRun(ClientOptions o)
+internal sealed partial class ClientRun(ClientOptions o)
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly List<string> errors = [];
@@ -125,7 +125,8 @@ internal sealed class ClientRun(ClientOptions o)
         };
     }
 
-    private object State()
+    // Each concern's state goes under its own key; add a key here for a new section.
+    private Dictionary<string, object?> State()
     {
         var f = Fight.Instance!;
         var em = EnemyManager.Instance;
@@ -140,25 +141,25 @@ internal sealed class ClientRun(ClientOptions o)
         foreach (var h in f.playerList) if (!ReferenceEquals(h, f.hero)) partner = HeroState(h);
         string[] logged;
         lock (errors) logged = [.. errors];
-        return new
+        return new Dictionary<string, object?>
         {
-            guid = f.hero!.Guid,
-            hostGuid = f.hostGuid,
-            isHost = f.hero.Guid == f.hostGuid,
-            isMultiGuest = f.isMultiGuest,
-            counters = new[] { em?.curGuidIdx ?? 0, f.chestGuidIdx, f.chestItemGuidIdx, f.supplyBoxGuidIdx, f.supplyItemGuidIdx, f.expGuidIdx },
-            time = f.time, kills = f.KillEnemyNum, wave = f.timeWaveIdx,
-            lastUpdate = lastEnemyUpdate == null ? null : new
+            ["guid"] = f.hero!.Guid,
+            ["hostGuid"] = f.hostGuid,
+            ["isHost"] = f.hero.Guid == f.hostGuid,
+            ["isMultiGuest"] = f.isMultiGuest,
+            ["counters"] = new[] { em?.curGuidIdx ?? 0, f.chestGuidIdx, f.chestItemGuidIdx, f.supplyBoxGuidIdx, f.supplyItemGuidIdx, f.expGuidIdx },
+            ["time"] = f.time, ["kills"] = f.KillEnemyNum, ["wave"] = f.timeWaveIdx,
+            ["lastUpdate"] = lastEnemyUpdate == null ? null : new
             {
                 time = lastEnemyUpdate.Time, kills = lastEnemyUpdate.KillEnemyNum, wave = lastEnemyUpdate.TimeWaveIdx,
                 counters = new[] { lastEnemyUpdate.EnemyGuidIdx, lastEnemyUpdate.ChestGuidIdx, lastEnemyUpdate.ChestItemGuidIdx,
                     lastEnemyUpdate.SupplyBoxGuidIdx, lastEnemyUpdate.SupplyItemGuidIdx, lastEnemyUpdate.ExpGuidIdx },
             },
-            heroUpdates, enemyUpdates,
-            enemies, gems,
-            hero = HeroState(f.hero),
-            partner,
-            errors = logged,
+            ["heroUpdates"] = heroUpdates, ["enemyUpdates"] = enemyUpdates,
+            ["enemies"] = enemies, ["gems"] = gems,
+            ["hero"] = HeroState(f.hero),
+            ["partner"] = partner,
+            ["errors"] = logged,
         };
     }
 }

@@ -12,7 +12,7 @@ namespace Game.Tests.Coop;
 /// the sample pack built with a server list naming the login server, one data folder per player.
 /// Each client plays its own key script and writes its fight state as JSON.
 /// </summary>
-public sealed class CoopPair : IDisposable
+public sealed partial class CoopPair : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "horde-coop-" + Guid.NewGuid().ToString("N"));
 
