@@ -44,6 +44,11 @@ internal sealed partial class ClientOptions
                 case "--seed": o.Seed = Int(); break;
                 case "--timeout": o.TimeoutSeconds = Int(); break;
                 case "--keys": ParseKeys(Value(), o.Keys); break;
+                case "--hang-at": o.HangAt = Int(); break;
+                case "--hang-if": o.HangIf = Role(Value()); break;
+                case "--rejoin": o.Rejoin = true; break;
+                case "--play-after-takeover": o.PlayAfterTakeover = Int(); break;
+                case "--play-after-rejoin": o.PlayAfterRejoin = Int(); break;
                 default: throw new ArgumentException("unknown option " + a);
             }
         }

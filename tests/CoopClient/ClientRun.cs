@@ -37,8 +37,11 @@ internal sealed partial class ClientRun(ClientOptions o)
         StepUntil(() => Lua("Menu ~= nil and Menu.shown") is true && Lua("require('Login').state") is "online" or "failed", "the login");
         if (Lua("require('Login').state") is not "online") throw new InvalidOperationException("the login failed");
         WatchUpdates();
-        if (Lua("require('Coop').Join(1)") is not true) throw new InvalidOperationException("the co-op join was refused");
+        WatchRejoin();
+        if (o.Rejoin) ContinueFight();
+        else if (Lua("require('Coop').Join(1)") is not true) throw new InvalidOperationException("the co-op join was refused");
         StepUntil(() => Fight.Instance is { fightData: not null, hero: not null }, "the co-op fight");
+        if (o.Rejoin) AwaitRejoinAnswer();
 
         var backend = (HeadlessBackend)host.Backend;
         int frame = 0;
@@ -46,7 +49,11 @@ internal sealed partial class ClientRun(ClientOptions o)
         {
             foreach (var (key, from, to) in o.Keys) Input.SetKey(key, frame >= from && frame <= to);
         };
-        for (frame = 1; frame <= o.Frames; frame++) host.Step();
+        for (frame = 1; frame <= o.Frames || PlayOn(frame); frame++)
+        {
+            host.Step();
+            AtFrame(frame);
+        }
         frame = int.MaxValue;
         backend.InputScript();
         backend.InputScript = null;
@@ -160,6 +167,7 @@ internal sealed partial class ClientRun(ClientOptions o)
             ["hero"] = HeroState(f.hero),
             ["partner"] = partner,
             ["errors"] = logged,
+            ["rejoin"] = RejoinState(),
         };
     }
 }

@@ -12,6 +12,7 @@ catch (ArgumentException ex)
 {
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(ClientOptions.Usage);
+    Console.Error.WriteLine(ClientOptions.RejoinUsage);
     return 2;
 }
 catch (Exception ex)

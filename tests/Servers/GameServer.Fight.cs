@@ -217,8 +217,8 @@ public sealed partial class GameServer
         record.IsNew = false;
         if (coop)
         {
-            // the one who comes back mirrors; the partner runs the world from here on
-            fight.Host = fight.PartnerOf(s.Guid);
+            // the one who comes back mirrors; the partner, when still there, runs the world from here on
+            fight.Host = HostOnContinue(fight, s.Guid);
             fight.Held.Clear();
             Send(s, new G2C_FightContinue_Multi { IsOK = true, FightData = record });
         }

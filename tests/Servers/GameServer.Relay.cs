@@ -203,6 +203,6 @@ public sealed partial class GameServer
         var partner = fight.PartnerOf(guid);
         if (fight.Left.Contains(partner) || CurrentFight(partner) != fight || Online(partner) is not { } p) return;
         if (fight.Host == guid) fight.Host = partner;
-        Send(p, new G2G_FightMulti_MidOut());
+        if (MidOutNotice) Send(p, new G2G_FightMulti_MidOut());
     }
 }

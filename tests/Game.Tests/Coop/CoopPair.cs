@@ -48,7 +48,7 @@ public sealed partial class CoopPair : IDisposable
         return (Read("a", outA), Read("b", outB));
     }
 
-    private Process Start(string me, string partner, int frames, string keys, int timeoutSeconds)
+    private Process Start(string me, string partner, int frames, string keys, int timeoutSeconds, params string[] extra)
     {
         var data = Path.Combine(root, "data-" + me);
         Directory.CreateDirectory(data);
@@ -65,6 +65,7 @@ public sealed partial class CoopPair : IDisposable
             "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--keys", keys,
             "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         }) info.ArgumentList.Add(arg);
+        foreach (var arg in extra) info.ArgumentList.Add(arg);
         var p = Process.Start(info)!;
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
