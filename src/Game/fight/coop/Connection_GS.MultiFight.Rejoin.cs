@@ -36,6 +36,8 @@ public sealed partial class Connection_GS
         var hero = fight.hero!;
         if (!fight.isMultiGuest && fight.hostGuid == hero.Guid) return;
         fight.SetHost(hero.Guid, hero.Guid);
+        // The partner that was to answer a rejoin is gone: this client runs the world now, and no answer may turn it back.
+        fight.multiReconnectWaiting = false;
         Logger.Log($"Connection_GS: 本机接管主机 ({why})");
     }
 
@@ -123,11 +125,11 @@ public sealed partial class Connection_GS
                 return;
             }
             fight.multiReconnectWaiting = false;
-            ApplyReconnectResult(fight, m);
+            self.ApplyReconnectResult(fight, m);
         });
     }
 
-    private static void ApplyReconnectResult(Fight fight, G2G_FightMulti_Reconnect_Result m)
+    private void ApplyReconnectResult(Fight fight, G2G_FightMulti_Reconnect_Result m)
     {
         fight.luaFunc_CloseUI_FullScreenMask?.Invoke();
         fight.pauseFight = false;
@@ -203,10 +205,21 @@ public sealed partial class Connection_GS
         }
     }
 
-    // Base values from the record: maximum HP from its float, factors 1, the current HP.
-    private static Enemy? MakeRejoinEnemy(FightMultiEnemy r, int variant)
+    // Base values from the record: maximum HP from its float, factors 1, the current HP. An enemy
+    // the tables or the content lack is skipped, and the rest of the answer still applies.
+    private Enemy? MakeRejoinEnemy(FightMultiEnemy r, int variant)
     {
-        var e = Enemy.CreateEnemy(r.Guid, r.Type, r.Id, r.Hp, r.Attack, 1f, 1f, variant);
+        Enemy e;
+        try
+        {
+            e = Enemy.CreateEnemy(r.Guid, r.Type, r.Id, r.Hp, r.Attack, 1f, 1f, variant);
+        }
+        catch (InvalidOperationException ex)
+        {
+            if (coopRefused.Take())
+                Logger.LogWarning($"Connection_GS.G2G_FightMulti_Reconnect_Result: enemy {r.Guid} ({r.Type} {r.Id}, variant {variant}) skipped: {ex.Message}");
+            return null;
+        }
         if (!EngineObject.IsAlive(e)) return null;
         e.BaseMaxHP = float.IsFinite(r.HpRatio) ? (int)r.HpRatio : e.BaseMaxHP;
         e.MaxHpParam = 1f;
