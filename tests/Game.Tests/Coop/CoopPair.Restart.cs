@@ -71,6 +71,48 @@ public sealed partial class CoopPair
         throw new TimeoutException("no co-op client reached its planned hang: " + Errors(a) + Errors(b));
     }
 
+    /// <summary>
+    /// One client process whose partner is the test itself (a raw player on <see cref="Game"/>): it
+    /// waits for the partner's files "partner.done" and "partner.done.written", which <see cref="EndPartner"/> writes.
+    /// </summary>
+    public Process StartAlone(string me, int frames, string keys, int timeoutSeconds = 90, params string[] extra) =>
+        Start(me, "partner", frames, keys, timeoutSeconds, extra);
+
+    /// <summary>Waits (bounded) until the client hung as planned, then kills it as a player's program ends.</summary>
+    public JsonElement KillAtHang(Process p, string me, int timeoutSeconds = 90)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(root, me + ".done.hung")))
+        {
+            if (p.HasExited) throw new InvalidOperationException($"the co-op client ended ({p.ExitCode}) before its planned hang: {Errors(p)}");
+            if (clock.Elapsed > TimeSpan.FromSeconds(timeoutSeconds)) throw new TimeoutException("the co-op client never hung: " + Errors(p));
+            Thread.Sleep(10);
+        }
+        p.Kill(entireProcessTree: true);
+        p.WaitForExit();
+        return ReadState(me + ".mid.json");
+    }
+
+    /// <summary>
+    /// The test's side of the end of a client started by <see cref="StartAlone"/>: its partner is done,
+    /// <paramref name="keepSending"/> runs until the client's state is written (a guest ends on an update
+    /// it applied), then the partner's state counts as written too; returns the client's state.
+    /// </summary>
+    public JsonElement EndPartner(Process p, string me, Action keepSending, int timeoutSeconds = 90)
+    {
+        File.WriteAllText(Path.Combine(root, "partner.done"), "done");
+        var clock = Stopwatch.StartNew();
+        while (!File.Exists(Path.Combine(root, me + ".done.written")))
+        {
+            if (p.HasExited) break;
+            if (clock.Elapsed > TimeSpan.FromSeconds(timeoutSeconds)) throw new TimeoutException("the co-op client wrote no state: " + Errors(p));
+            keepSending();
+            Thread.Sleep(20);
+        }
+        File.WriteAllText(Path.Combine(root, "partner.done.written"), "written");
+        return Read(me, Finish(p, timeoutSeconds));
+    }
+
     private string Errors(Process p)
     {
         lock (errors[p]) return errors[p].ToString();
