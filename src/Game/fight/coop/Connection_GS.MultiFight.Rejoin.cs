@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Google.Protobuf;
 using PbGame;
+using ZunNet;
 
 namespace Game;
 
@@ -10,6 +11,10 @@ namespace Game;
 public sealed partial class Connection_GS
 {
     private const float RejoinArenaReach = 6f;
+
+    // Lines about answer records that could not be made; the limit starts again with every fight.
+    private LogLimit? rejoinSkipped;
+    private int rejoinSkippedFight;
 
     public void G2C_FightMulti_IsHost(string msgType, IMessage msg)
     {
@@ -216,7 +221,13 @@ public sealed partial class Connection_GS
         }
         catch (InvalidOperationException ex)
         {
-            if (coopRefused.Take())
+            int id = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Fight.Instance);
+            if (rejoinSkipped == null || rejoinSkippedFight != id)
+            {
+                rejoinSkipped = new LogLimit("rejoin enemy skipped");
+                rejoinSkippedFight = id;
+            }
+            if (rejoinSkipped.Take())
                 Logger.LogWarning($"Connection_GS.G2G_FightMulti_Reconnect_Result: enemy {r.Guid} ({r.Type} {r.Id}, variant {variant}) skipped: {ex.Message}");
             return null;
         }
