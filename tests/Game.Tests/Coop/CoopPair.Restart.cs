@@ -34,9 +34,10 @@ public sealed partial class CoopPair
         var b = Start("b", "a", frames, keysB, timeoutSeconds, extra);
         bool aHung = WaitForHang(a, b, timeoutSeconds);
         var (gone, stayed, goneName, stayedName) = aHung ? (a, b, "a", "b") : (b, a, "b", "a");
+        var killed = ReadState(goneName + ".mid.json");
+        if (killed.GetProperty("isHost").GetBoolean()) AwaitLastWorld(killed, timeoutSeconds);
         gone.Kill(entireProcessTree: true);
         gone.WaitForExit();
-        var killed = ReadState(goneName + ".mid.json");
 
         Process? back = null;
         if (plan.Restart)
@@ -54,6 +55,24 @@ public sealed partial class CoopPair
         JsonElement? rejoiner = null;
         if (back != null) rejoiner = Read(goneName, Finish(back, timeoutSeconds));
         return new KillRun(Read(stayedName, stayedErr), rejoiner, killed);
+    }
+
+    // A host killed at once may lose what its socket still holds: the kill waits until the server
+    // has a world update with the counters the host ended on (bounded).
+    private void AwaitLastWorld(JsonElement host, int timeoutSeconds)
+    {
+        var want = host.GetProperty("counters").EnumerateArray().Select(c => c.GetUInt64()).ToArray();
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var u in Game.Received<PbGame.G2G_FightMulti_EnemyUpdate>())
+            {
+                ulong[] got = [u.EnemyGuidIdx, u.ChestGuidIdx, u.ChestItemGuidIdx, u.SupplyBoxGuidIdx, u.SupplyItemGuidIdx, u.ExpGuidIdx];
+                if (got.SequenceEqual(want)) return;
+            }
+            if (clock.Elapsed > TimeSpan.FromSeconds(timeoutSeconds)) throw new TimeoutException("the server never got the killed host's last world update");
+            Thread.Sleep(10);
+        }
     }
 
     // True when client a hung first, false for b; bounded, and a client that fails instead ends the wait.
