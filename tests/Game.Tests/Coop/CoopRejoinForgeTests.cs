@@ -9,6 +9,7 @@ namespace Game.Tests.Coop;
 /// A client process in a co-op fight whose partner is the test: rejoin answers forged over the
 /// relay change nothing unless the client asked for one, and then only the first counts.
 /// </summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopRejoinForgeTests : IDisposable
 {
     private readonly CoopPair pair = new();

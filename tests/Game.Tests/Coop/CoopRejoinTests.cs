@@ -4,6 +4,7 @@ using PbGame;
 namespace Game.Tests.Coop;
 
 /// <summary>A client's process is killed mid-fight and started again: it logs in, continues the fight and is caught up by its partner.</summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopRejoinTests : IDisposable
 {
     private readonly CoopPair pair = new();

@@ -4,6 +4,7 @@ using PbGame;
 namespace Game.Tests.Coop;
 
 /// <summary>The host's process is killed mid-fight; the guest's process takes the host role over and runs the world.</summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopTakeoverTests : IDisposable
 {
     private readonly CoopPair pair = new();
