@@ -1,0 +1,300 @@
+using System.Numerics;
+using Engine;
+using Google.Protobuf;
+using PbGame;
+using Xunit.Abstractions;
+
+namespace Game.Tests.Fights;
+
+/// <summary>
+/// Whole sample fights replayed headless with a fixed seed and a scripted player against the
+/// loopback game server: main level 1 to its boss kill and the win, main level 2 through its first
+/// boss and the next wave array to boss 16 variant 5. What the server received must add up to what
+/// happened in the fight: the saves, the supply reports, and the end's totals of the chests the
+/// hero opened and the rewards it picked up.
+/// </summary>
+[Collection("World")]
+public sealed class FightReplayTests(ITestOutputHelper output)
+{
+    // Reward kinds 3 (gold) to 13 (rod 4); a chest name holds kind k in field k - 1.
+    private const int FirstReward = (int)EFightDrop.Gold, LastReward = (int)EFightDrop.Rod4;
+
+    /// <summary>
+    /// One replayed fight: the scripted player's stick each frame and what the fight showed (bosses,
+    /// chests and reward items by guid) as it ran.
+    /// </summary>
+    private sealed class Replay
+    {
+        private readonly FightFixture fx;
+        private float walkTime;
+
+        public Replay(FightFixture fx, int levelId)
+        {
+            this.fx = fx;
+            Connection_GS.Instance.SendRPC("pb_game.C2G_FightNew", new C2G_FightNew { LevelsType = ELevelsType.Main, LevelsId = levelId }.ToByteArray());
+            fx.Play.StepUntil(() => fx.Server.FightOf(fx.Guid) != null, maxFrames: 600);
+            // The loopback answer takes a varying number of frames: the fight starts on the same
+            // phase of the fixed physics step, so one seed and one input give one fight.
+            while (Time.FrameCount % 6 != 0) fx.Step();
+            Fight = fx.Start(fx.ScriptRecord(levelId));
+        }
+
+        public Fight Fight { get; }
+        public int Frames { get; private set; }
+        public readonly Dictionary<ulong, string> Chests = [];
+        public readonly Dictionary<ulong, string> Items = [];
+        public readonly List<string> Picked = [];
+        public readonly List<(int Id, int Variant, float Time, int Kills, int Frame)> Bosses = [];
+        private readonly HashSet<ulong> liveItems = [];
+        private readonly List<ulong> gone = [];
+        private readonly HashSet<Enemy> seenBosses = [];
+
+        /// <summary>Steps the fight with the scripted player until <paramref name="done"/> holds.</summary>
+        public void RunUntil(Func<bool> done, int maxFrames)
+        {
+            try
+            {
+                while (!done())
+                {
+                    if (Frames >= maxFrames) throw new TimeoutException($"not done after {Frames} frames, fight time {Fight.time:F1}");
+                    Input.SetGamepadStick(Stick());
+                    fx.Step();
+                    Frames++;
+                    Observe();
+                }
+            }
+            finally
+            {
+                Input.SetGamepadStick(Vector2.Zero);
+            }
+        }
+
+        // Winding curves (as the window's scripted walk), a side step from any enemy closer than
+        // one unit, and straight to the nearest chest or reward item lying in view.
+        private Vector2 Stick()
+        {
+            var hero = Fight.hero!;
+            walkTime += FightFixture.Delta;
+            var at = Flat(hero.Transform.Position);
+            var steer = Vector2.Normalize(new Vector2(MathF.Cos(walkTime * 0.45f), MathF.Sin(walkTime * 0.9f)));
+            var pick = Nearest(Fight.chestItemDic, at) ?? Nearest(Fight.chestDic, at);
+            if (pick.HasValue && pick.Value != at) steer = Vector2.Normalize(pick.Value - at);
+            foreach (var e in EnemyManager.Instance!.enemyDic.Values)
+            {
+                if (e.isDead) continue;
+                var away = at - Flat(e.Transform.Position);
+                float d2 = away.LengthSquared();
+                if (d2 < 1f) steer += away / MathF.Max(d2, 0.05f);
+            }
+            return steer;
+        }
+
+        private static Vector2? Nearest(Dictionary<ulong, GameObject> drops, Vector2 at)
+        {
+            Vector2? best = null;
+            float bestD = 3f * 3f;
+            foreach (var go in drops.Values)
+            {
+                if (!EngineObject.IsAlive(go) || !go.ActiveInHierarchy) continue;
+                var p = Flat(go.Transform.Position);
+                float d = Vector2.DistanceSquared(p, at);
+                if (d < bestD) { bestD = d; best = p; }
+            }
+            return best;
+        }
+
+        private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
+
+        private void Observe()
+        {
+            foreach (var (guid, go) in Fight.chestDic) Chests.TryAdd(guid, go.Name);
+            foreach (var (guid, go) in Fight.chestItemDic)
+                if (Items.TryAdd(guid, go.Name)) liveItems.Add(guid);
+            // An item that leaves the fight's map was picked up by the hero (nothing else takes them during a fight).
+            gone.Clear();
+            foreach (var guid in liveItems)
+                if (!Fight.chestItemDic.ContainsKey(guid)) gone.Add(guid);
+            foreach (var guid in gone)
+            {
+                liveItems.Remove(guid);
+                Picked.Add(Items[guid]);
+            }
+            foreach (var boss in EnemyManager.Instance!.BossList)
+                if (seenBosses.Add(boss)) Bosses.Add((boss.cfg.Id, boss.bossVariantId, Fight.time, Fight.KillEnemyNum, Frames));
+        }
+
+        /// <summary>Reward totals by kind: of the chests seen (fields 2 to 12 of their names) or of the picked items (amount in field 2).</summary>
+        public int[] ChestTotals() => Totals(Chests.Values, n => k => Fight.GetDropField(n, k - 1));
+
+        public int[] PickedTotals() => Totals(Picked, n => k => Fight.GetDropField(n, 1) == k ? Fight.GetDropField(n, 2) : 0);
+
+        private static int[] Totals(IEnumerable<string> names, Func<string, Func<int, int>> amount)
+        {
+            var t = new int[LastReward + 1];
+            foreach (var n in names)
+            {
+                var of = amount(n);
+                for (int k = FirstReward; k <= LastReward; k++) t[k] += of(k);
+            }
+            return t;
+        }
+    }
+
+    private static int[] EndTotals(C2G_FightEnd e)
+    {
+        var t = new int[LastReward + 1];
+        (t[3], t[4], t[5], t[6], t[7], t[8]) = (e.RewardGold, e.RewardRoleExp, e.RewardPaper, e.RewardEquipGrayNum, e.RewardEquipGreenNum, e.RewardEquipBlueNum);
+        (t[10], t[11], t[12], t[13]) = (e.RewardRod1, e.RewardRod2, e.RewardRod3, e.RewardRod4);
+        return t;
+    }
+
+    private static int[] RecordTotals(PbGame.Fight d)
+    {
+        var t = new int[LastReward + 1];
+        (t[3], t[4], t[5], t[6], t[7], t[8]) = (d.RewardGold, d.RewardRoleExp, d.RewardPaper, d.RewardEquipGrayNum, d.RewardEquipGreenNum, d.RewardEquipBlueNum);
+        (t[10], t[11], t[12], t[13]) = (d.RewardRod1, d.RewardRod2, d.RewardRod3, d.RewardRod4);
+        return t;
+    }
+
+    /// <summary>The contents a main level's chests must hold: a devil's share, and the boss chest of boss number <paramref name="boss"/> (0-based) of W.</summary>
+    private static int[] DevilChest(CfgNewLevels cfg, int devilNum)
+    {
+        var t = new int[LastReward + 1];
+        (t[3], t[4], t[5]) = (Share(cfg.DevilDropGold, devilNum), Share(cfg.DevilDropRoleExp, devilNum), Share(cfg.DevilDropPaper, devilNum));
+        return t;
+    }
+
+    private static int[] BossChest(CfgNewLevels cfg, PbGame.Fight d, int boss, int[] before)
+    {
+        int w = cfg.TimeWaveArrs.Count;
+        var t = new int[LastReward + 1];
+        (t[3], t[4], t[5]) = (Share(cfg.BossDropGold, w), Share(cfg.BossDropRoleExp, w), Share(cfg.BossDropPaper, w));
+        t[6] = before[6] < d.MaxMatNumGray ? Math.Max(1, d.MaxMatNumGray / w) : 0;
+        t[7] = boss == w - 1 && before[7] < d.MaxMatNumGreen ? d.MaxMatNumGreen : 0;
+        int[] caps = [d.MaxRod1Num, d.MaxRod2Num, d.MaxRod3Num, d.MaxRod4Num];
+        for (int r = 0; r < 4; r++) t[10 + r] = before[10 + r] < caps[r] ? Math.Max(1, caps[r] / w) : 0;
+        return t;
+    }
+
+    private static int Share(int x, int n) => Math.Max(1, n == 0 ? 0 : x / n);
+
+    private void Report(Replay r, FightFixture fx, C2G_FightEnd? end)
+    {
+        var f = r.Fight;
+        output.WriteLine($"level {f.fightData!.LevelsId}, seed {FightRandom.Instance.CurrentSeed}: frames {r.Frames}, fight time {f.time:F2}, kills {f.KillEnemyNum}, hero level {f.hero!.FightLevel}, HP {f.hero.HP}");
+        foreach (var b in r.Bosses) output.WriteLine($"boss {b.Id}:{b.Variant} at {b.Time:F2} s (frame {b.Frame}, {b.Kills} kills)");
+        output.WriteLine($"chests {string.Join(", ", r.Chests.Values)}; picked {r.Picked.Count} items");
+        output.WriteLine($"saves {fx.Server.Received<C2G_FightSave>().Count}, supply {string.Join(" ", fx.Server.Received<C2G_FightSaveSupply>().Select(s => $"{s.SupplyHpNum}/{s.SupplyMagnetNum}"))}");
+        if (end != null) output.WriteLine($"end {end}");
+    }
+
+    private static void NoErrors(FightFixture fx)
+    {
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Exception));
+    }
+
+    // Every report the server kept, in order, against the fight as it ran.
+    private static void SavesAndSupply(FightFixture fx, Replay r)
+    {
+        var saves = fx.Server.Received<C2G_FightSave>();
+        // The first save one second after the new fight starts, one as each boss enters.
+        Assert.Equal(1, saves[0].Time);
+        foreach (var b in r.Bosses)
+            Assert.Contains(saves, s => s.Time == (int)b.Time && s.KillEnemyNum <= b.Kills && s.TimeWaveIdx == r.Bosses.IndexOf(b));
+        for (int i = 1; i < saves.Count; i++)
+        {
+            Assert.True(saves[i].Time >= saves[i - 1].Time && saves[i].KillEnemyNum >= saves[i - 1].KillEnemyNum, $"save {i} goes back");
+            Assert.True(saves[i].TimeWaveIdx >= saves[i - 1].TimeWaveIdx);
+        }
+        Assert.All(saves, s => Assert.True(s.KillEnemyNum <= r.Fight.KillEnemyNum));
+        Assert.All(saves, s => Assert.Equal(fx.Guid, Assert.Single(s.FightPlayerData).Guid));
+        // Each check that placed boxes raised a count by one (an HP and a magnet box may share a second).
+        var supply = fx.Server.Received<C2G_FightSaveSupply>();
+        Assert.NotEmpty(supply);
+        for (int i = 1; i < supply.Count; i++)
+        {
+            int grew = supply[i].SupplyHpNum - supply[i - 1].SupplyHpNum + supply[i].SupplyMagnetNum - supply[i - 1].SupplyMagnetNum;
+            Assert.InRange(grew, 1, 2);
+        }
+        Assert.Equal((r.Fight.fightData!.SuppluHpNum, r.Fight.fightData.SupplyMagnetNum), (supply[^1].SupplyHpNum, supply[^1].SupplyMagnetNum));
+    }
+
+    [Fact]
+    public void MainLevelOneIsPlayedToTheBossKillAndTheWinAndTheServerGetsItsTotals()
+    {
+        using var fx = new FightFixture(seed: 7);
+        var r = new Replay(fx, 1);
+        var fight = r.Fight;
+        var cfg = fight.cfg!;
+
+        r.RunUntil(() => fight.isEnd && fight.pauseFight, maxFrames: 60 * 180);
+        var end = Assert.Single(fx.StepUntilReceived<C2G_FightEnd>(1));
+        Report(r, fx, end);
+
+        // The boss of the last wave came on its time (its wave runs from the devil's second on) and died.
+        var boss = Assert.Single(r.Bosses);
+        Assert.Equal((1, 1), (boss.Id, boss.Variant));
+        Assert.InRange(boss.Time, cfg.TimeWaveArrs[0].Arr[2].Time + 1, cfg.TimeWaveArrs[0].Arr[2].Time + 2.5f);
+        Assert.Empty(EnemyManager.Instance!.BossList);
+        Assert.True(end.IsWin);
+        Assert.Equal(0, end.BossHp);
+        Assert.Equal(fight.fightData!.BossTime, end.BossTime);
+        Assert.True(fight.KillEnemyNum > 50, $"{fight.KillEnemyNum} kills");
+
+        SavesAndSupply(fx, r);
+        // Every box of the level came before the boss; a win after the last boss sends no save for the wave change.
+        Assert.Equal((cfg.SupplyHpNum, cfg.SupplyMagnetNum), (fight.fightData.SuppluHpNum, fight.fightData.SupplyMagnetNum));
+        Assert.All(fx.Server.Received<C2G_FightSave>(), s => Assert.Equal(0, s.TimeWaveIdx));
+
+        // One devil chest and the boss chest, both opened, every item picked up, and the totals add up.
+        Assert.Equal(2, r.Chests.Count);
+        Assert.Empty(fight.chestDic);
+        Assert.Empty(fight.chestItemDic);
+        var chests = r.ChestTotals();
+        var expected = DevilChest(cfg, fight.devilNum);
+        var bossChest = BossChest(cfg, fight.fightData, 0, expected);
+        for (int k = FirstReward; k <= LastReward; k++) expected[k] += bossChest[k];
+        Assert.Equal(expected, chests);
+        Assert.Equal(chests, r.PickedTotals());
+        Assert.Equal(chests, EndTotals(end));
+        Assert.Equal(chests, RecordTotals(fight.fightData));
+        Assert.True(fx.Server.FightOf(fx.Guid)!.Ended);
+        NoErrors(fx);
+    }
+
+    [Fact]
+    public void MainLevelTwoGoesThroughItsFirstBossAndTheNextWaveArrayToBossSixteenVariantFive()
+    {
+        using var fx = new FightFixture(seed: 3);
+        var r = new Replay(fx, 2);
+        var fight = r.Fight;
+        var cfg = fight.cfg!;
+        Assert.Equal(2, cfg.TimeWaveArrs.Count);
+
+        // To the end, won or lost: the second boss must have come.
+        r.RunUntil(() => fight.isEnd && fight.pauseFight, maxFrames: 60 * 300);
+        var end = Assert.Single(fx.StepUntilReceived<C2G_FightEnd>(1));
+        Report(r, fx, end);
+
+        Assert.Equal([(1, 1), (16, 5)], r.Bosses.Select(b => (b.Id, b.Variant)));
+        // The second array's clock goes on from the first boss's wave: boss 16 comes after its devil's second.
+        var second = cfg.TimeWaveArrs[1].Arr;
+        Assert.InRange(r.Bosses[1].Time, second[^2].Time + 1, second[^2].Time + 2.5f);
+
+        SavesAndSupply(fx, r);
+        // The first boss's death began the next wave array with a save.
+        var saves = fx.Server.Received<C2G_FightSave>();
+        Assert.Contains(saves, s => s.TimeWaveIdx == 1 && s.Time < (int)r.Bosses[1].Time);
+        Assert.Equal(2, fight.bossNum);
+
+        // Whatever the outcome, the end reports what the picked items added up to, and the record agrees.
+        var picked = r.PickedTotals();
+        Assert.Equal(picked, EndTotals(end));
+        Assert.Equal(picked, RecordTotals(fight.fightData!));
+        // The first boss's chest held its share (opened before the second array's first devil).
+        Assert.Contains(r.Chests.Values, n => n.StartsWith(Fight.ChestBossPrefix, StringComparison.Ordinal));
+        Assert.Equal(end.IsWin, fight.hero!.HP > 0);
+        NoErrors(fx);
+    }
+}
