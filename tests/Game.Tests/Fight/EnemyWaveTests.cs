@@ -98,15 +98,15 @@ public sealed class EnemyWaveTests
         fight.refreshCfgTimeWaveDuration = 0;
         Counts(fx, 5);
         var monster = Assert.Single(EnemyManager.Instance!.enemyGuidDic.Values);
-        // Base 100 and 10, ratios 1 and 1, the second array's scale (1.5, 1.2).
-        Assert.Equal((150, 12), (monster.MaxHP, monster.Attack));
+        // Base 30 and 10, ratios 1 and 1, the second array's scale (1.5, 1.2).
+        Assert.Equal((45, 12), (monster.MaxHP, monster.Attack));
 
         fight.timeWaveIdx = 2;
         fight.refreshCfgTimeWaveDuration = 0;
         Counts(fx, 5);
         var big = EnemyManager.Instance.enemyGuidDic.Values.Single(e => e.cfg.Type == EEnemyType.BigMonster);
         // Ratios 3 and 1.5, the third array's scale (2, 1.5).
-        Assert.Equal((600, 22), (big.MaxHP, big.Attack));
+        Assert.Equal((180, 22), (big.MaxHP, big.Attack));
     }
 
     [Theory]

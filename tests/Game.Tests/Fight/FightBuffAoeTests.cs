@@ -48,7 +48,11 @@ public sealed class FightBuffAoeTests
     public void ASpentOneShotQualityBuffIsReportedOnceAndNotedInThePlayersEntry(EBuff kind, float value, int hpAfter)
     {
         using var fx = new FightFixture();
-        var fight = fx.Start();
+        // No monster comes near while the loopback answer is awaited: only the buffs change the hero's HP.
+        var quiet = fx.AddLevel(904);
+        foreach (var arr in quiet.TimeWaveArrs)
+            foreach (var wave in arr.Arr) wave.ScreenEnemyNum = 0;
+        var fight = fx.Start(fx.ScriptRecord(904));
         var hero = fight.hero!;
         const int id = 8330;
         fx.Config.cfgBuff.cfgDic[id] = new CfgNewBuff { Id = id, Type = kind, Value = value, Interval = 0.5f };

@@ -86,8 +86,8 @@ public sealed class FightSetUpTests
         Assert.Equal(baseLevel.TimeWaveArrs[1], fight.cfg.TimeWaveArrs[1]);
         Assert.NotSame(baseLevel.TimeWaveArrs[1], fight.cfg.TimeWaveArrs[1]);
         Assert.Equal(777, fight.cfg.TimeWaveArrs[2].Arr[0].Time);
-        Assert.Equal((70, 5, 7), (fight.cfg.EnemyBaseHP, fight.cfg.EnemyBaseAttack, fight.cfg.DevilDropPaper));
-        Assert.Equal((100, 10), (shared.EnemyBaseHP, shared.EnemyBaseAttack));
+        Assert.Equal((21, 5, 7), (fight.cfg.EnemyBaseHP, fight.cfg.EnemyBaseAttack, fight.cfg.DevilDropPaper));
+        Assert.Equal((30, 10), (shared.EnemyBaseHP, shared.EnemyBaseAttack));
         Assert.Equal(3, fight.bossNum);
         Assert.Equal(1f, fight.hero!.ExpLevelParam);
         // A random variant (1 to 5) of a random map up to the level's map id.

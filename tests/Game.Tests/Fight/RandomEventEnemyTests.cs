@@ -81,8 +81,8 @@ public sealed class RandomEventEnemyTests
         {
             Assert.Equal((EEnemyType.RandomEvent, 1), (w.cfg.Type, w.cfg.Id));
             Assert.InRange(Dist(centre, w.Transform.Position), 5f - 1e-3f, 15f + 1e-3f);
-            // Level 1: base hp 100 × devil ratio 8 × factor 5.
-            Assert.Equal(4000, w.MaxHP);
+            // Level 1: base hp 30 × devil ratio 8 × factor 5.
+            Assert.Equal(1200, w.MaxHP);
             Assert.False(w.GameObject.ActiveSelf);
         }
         fx.StepSeconds(1.1f);
@@ -275,7 +275,7 @@ public sealed class RandomEventEnemyTests
         Assert.Equal(6, wands.laserWandList.Count);
         var pigEvent = Begin<RandomEvent_GoldPig>(fight, 5, 10, 0);
         // Co-op: hp × 1.2.
-        Assert.Equal(RoleBase.ToInt(100 * 8 * 20 * 1.2f), pigEvent.goldPig!.MaxHP);
+        Assert.Equal(RoleBase.ToInt(30 * 8 * 20 * 1.2f), pigEvent.goldPig!.MaxHP);
         List<G2G_FightMulti_RandomEvent_LaserWand2_Move> moves;
         using (var log = new Net.LogCapture())
         {
