@@ -221,6 +221,29 @@ public sealed class FightReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheBigMonstersPoisonCostsTheSampleHeroAFewHitPointsPerTick()
+    {
+        // The poison that the big monster's shot leaves: a share of the holder's maximum HP each second.
+        using var fx = new FightFixture(online: false);
+        var quiet = fx.AddLevel(905);
+        foreach (var arr in quiet.TimeWaveArrs)
+            foreach (var wave in arr.Arr) wave.ScreenEnemyNum = 0;
+        var fight = fx.Start(fx.ScriptRecord(905));
+        fx.Step(2);
+        var hero = fight.hero!;
+        Assert.Equal(fx.Config.cfgBuff.GetCfg(1002)!.Id, fx.Config.cfgBullet.GetCfg(1001)!.HitBuffId);
+        int before = hero.HP, lowest = before;
+        hero.AddBuff(1002);
+        for (int i = 0; i < 60 * 3.5f; i++)
+        {
+            fx.Step();
+            lowest = Math.Min(lowest, hero.HP);
+        }
+        Assert.InRange(before - lowest, 1, hero.MaxHP / 10);
+        Assert.Equal(lowest, hero.HP);
+    }
+
+    [Fact]
     public void MainLevelOneIsPlayedToTheBossKillAndTheWinAndTheServerGetsItsTotals()
     {
         using var fx = new FightFixture(seed: 7);
