@@ -36,7 +36,11 @@ public sealed class FightReplayTests(ITestOutputHelper output)
             // The loopback answer takes a varying number of frames: the fight starts on the same
             // phase of the fixed physics step, so one seed and one input give one fight.
             while (Time.FrameCount % 6 != 0) fx.Step();
-            Fight = fx.Start(fx.ScriptRecord(levelId));
+            // As the menu starts it: the scripts load the scene and set the fight up from their record.
+            fx.Play.Lua($"require('FightPlay').Start({levelId}) or true");
+            fx.Play.StepUntil(() => Fight.Instance?.hero != null, maxFrames: 60);
+            Fight = fx.Fight;
+            Assert.Equal(levelId, Fight.fightData!.LevelsId);
         }
 
         public Fight Fight { get; }
@@ -45,6 +49,9 @@ public sealed class FightReplayTests(ITestOutputHelper output)
         public readonly Dictionary<ulong, string> Items = [];
         public readonly List<string> Picked = [];
         public readonly List<(int Id, int Variant, float Time, int Kills, int Frame)> Bosses = [];
+        /// <summary>The fight items the player used (2 bomb, 3 shield, 4 magnet) and whether each took effect on the next frame.</summary>
+        public readonly List<(int Item, float Time, bool Seen)> ItemsUsed = [];
+        private int bombs = 2, shields = 1, magnets = 1;
         private readonly HashSet<ulong> liveItems = [];
         private readonly List<ulong> gone = [];
         private readonly HashSet<Enemy> seenBosses = [];
@@ -58,15 +65,49 @@ public sealed class FightReplayTests(ITestOutputHelper output)
                 {
                     if (Frames >= maxFrames) throw new TimeoutException($"not done after {Frames} frames, fight time {Fight.time:F1}");
                     Input.SetGamepadStick(Stick());
+                    var key = ItemKey();
+                    if (key != KeyCode.None) fx.Play.InputScript = () => Input.SetKey(key, true);
                     fx.Step();
+                    if (key != KeyCode.None)
+                    {
+                        fx.Play.InputScript = null;
+                        Input.SetKey(key, false);
+                        int item = key - KeyCode.Alpha0;
+                        ItemsUsed.Add((item, Fight.time, item switch
+                        {
+                            2 => AoeManager.Instance!.aoeDic.Keys.Any(a => a.id == Fight.BombAoeId),
+                            3 => Fight.hero!.HasBuff(Fight.ShieldBuffId),
+                            _ => Fight.hero!.HasBuff(Fight.MagnetBuffId),
+                        }));
+                    }
                     Frames++;
                     Observe();
                 }
             }
             finally
             {
+                fx.Play.InputScript = null;
                 Input.SetGamepadStick(Vector2.Zero);
             }
+        }
+
+        // The keys of the fight items, as a player would use them: the bomb in a crowd, the shield
+        // when low, the magnet once the boss has come. The record's stock is not counted natively.
+        private KeyCode ItemKey()
+        {
+            var hero = Fight.hero!;
+            if (hero.isDead || Fight.isEnd) return KeyCode.None;
+            if (shields > 0 && hero.HP < hero.MaxHP / 4) { shields--; return KeyCode.Alpha3; }
+            if (magnets > 0 && Bosses.Count > 0) { magnets--; return KeyCode.Alpha4; }
+            if (bombs > 0 && Frames % 30 == 0)
+            {
+                var at = Flat(hero.Transform.Position);
+                int near = 0;
+                foreach (var e in EnemyManager.Instance!.enemyDic.Values)
+                    if (!e.isDead && Vector2.DistanceSquared(at, Flat(e.Transform.Position)) < 1.5f * 1.5f) near++;
+                if (near >= 10) { bombs--; return KeyCode.Alpha2; }
+            }
+            return KeyCode.None;
         }
 
         // Winding curves (as the window's scripted walk), a side step from any enemy closer than
@@ -182,6 +223,7 @@ public sealed class FightReplayTests(ITestOutputHelper output)
     {
         var f = r.Fight;
         output.WriteLine($"level {f.fightData!.LevelsId}, seed {FightRandom.Instance.CurrentSeed}: frames {r.Frames}, fight time {f.time:F2}, kills {f.KillEnemyNum}, hero level {f.hero!.FightLevel}, HP {f.hero.HP}");
+        foreach (var u in r.ItemsUsed) output.WriteLine($"item {u.Item} at {u.Time:F2} s{(u.Seen ? "" : " (no effect seen)")}");
         foreach (var b in r.Bosses) output.WriteLine($"boss {b.Id}:{b.Variant} at {b.Time:F2} s (frame {b.Frame}, {b.Kills} kills)");
         output.WriteLine($"chests {string.Join(", ", r.Chests.Values)}; picked {r.Picked.Count} items");
         output.WriteLine($"saves {fx.Server.Received<C2G_FightSave>().Count}, supply {string.Join(" ", fx.Server.Received<C2G_FightSaveSupply>().Select(s => $"{s.SupplyHpNum}/{s.SupplyMagnetNum}"))}");
@@ -283,6 +325,24 @@ public sealed class FightReplayTests(ITestOutputHelper output)
         Assert.Equal(chests, EndTotals(end));
         Assert.Equal(chests, RecordTotals(fight.fightData));
         Assert.True(fx.Server.FightOf(fx.Guid)!.Ended);
+        // The keys of the fight items worked on the way (the magnet at the boss at least).
+        Assert.Contains(r.ItemsUsed, u => u.Item == 4);
+        Assert.All(r.ItemsUsed, u => Assert.True(u.Seen, $"item {u.Item} at {u.Time:F1} s"));
+
+        // The scripts' result screen shows the win, and Enter goes back to the menu.
+        fx.Play.StepUntil(() => fx.Play.Lua("require('FightPlay').result ~= nil") is true, maxFrames: 600);
+        Assert.Equal(true, fx.Play.Lua("require('FightPlay').won"));
+        string Shown(string name) => ((Text)fx.Play.Lua($"require('FightPlay').result.{name}")!).Text;
+        Assert.Equal(ConfigManager.GetTextLanguage("Tid_Fight_Win"), Shown("Text_Title"));
+        Assert.Equal(ConfigManager.GetTextLanguage("Tid_FightResult_Kills", fight.KillEnemyNum), Shown("Text_Kills"));
+        Assert.Equal(ConfigManager.GetTextLanguage("Tid_FightResult_Rewards", end.RewardGold, end.RewardRoleExp, end.RewardPaper), Shown("Text_Rewards"));
+        fx.Play.InputScript = () => Input.SetKey(KeyCode.Return, true);
+        fx.Step();
+        fx.Play.InputScript = () => Input.SetKey(KeyCode.Return, false);
+        fx.Step(2);
+        fx.Play.InputScript = null;
+        Assert.Null(Fight.Instance);
+        Assert.True(fx.Play.MenuShown);
         NoErrors(fx);
     }
 

@@ -84,6 +84,13 @@ public sealed class SamplePlay : IDisposable
         backend.InputScript = null;
     }
 
+    /// <summary>Runs before each frame's logic, after the input edges were cleared: key presses set here are seen as pressed that frame.</summary>
+    public Action? InputScript
+    {
+        get => ((HeadlessBackend)host.Backend).InputScript;
+        set => ((HeadlessBackend)host.Backend).InputScript = value;
+    }
+
     public bool MenuShown => Env != null && Lua("Menu ~= nil and Menu.shown") is true;
 
     public string LoginState => (string)Lua("require('Login').state")!;
