@@ -264,6 +264,22 @@ public sealed class CoopMirrorTests
         Assert.Equal(killed ? 1 : 0, fight.KillEnemyNum);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // the host killed it before the copy came into view: the one removal record still takes it away
+    public void TheHostsKillRemovesTheGuestsCopyWhetherOrNotItCameIntoView(bool colliderOn)
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        var e = Enemy(fight, 5, EEnemyType.Monster);
+        fx.Step();
+        e.ColliderHit!.Enabled = colliderOn;
+        Apply(new G2G_FightMulti_EnemyUpdate { RemoveEnemyMap = { [5] = true } });
+        fx.StepSeconds(2f);
+        Assert.False(EnemyManager.Instance!.HasEnemy(5));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
     [Fact]
     public void AFailingUpdateLogsItsHandlerAndTheNextOneApplies()
     {

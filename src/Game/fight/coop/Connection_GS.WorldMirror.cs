@@ -36,6 +36,9 @@ public sealed partial class Connection_GS
                 if (e == null || e.isDead) continue;
                 if (!normal) RemoveEnemySilently(e);
                 else if (e.ColliderHit is { Enabled: true }) e.Dead();
+                // The host killed it before this copy came into view (its hit collider still off):
+                // the removal is sent once, so the copy goes now rather than stay for good.
+                else RemoveEnemySilently(e);
             }
         }
         foreach (var b in m.NewEnemyBulletArr)
