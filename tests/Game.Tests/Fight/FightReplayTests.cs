@@ -262,6 +262,34 @@ public sealed class FightReplayTests(ITestOutputHelper output)
         Assert.Equal((r.Fight.fightData!.SuppluHpNum, r.Fight.fightData.SupplyMagnetNum), (supply[^1].SupplyHpNum, supply[^1].SupplyMagnetNum));
     }
 
+    // A won fight: one chest per devil and per boss, all opened and every item picked up; each
+    // chest held what its kind and its boss's place give, and the end, the record and the picked
+    // items add up to the same totals.
+    private static void WonWithEverythingPickedUp(Replay r, C2G_FightEnd end)
+    {
+        var fight = r.Fight;
+        var cfg = fight.cfg!;
+        var d = fight.fightData!;
+        Assert.True(end.IsWin);
+        Assert.Equal(0, end.BossHp);
+        Assert.Equal(d.BossTime, end.BossTime);
+        Assert.Empty(EnemyManager.Instance!.BossList);
+        Assert.Equal(fight.devilNum + cfg.TimeWaveArrs.Count, r.Chests.Count);
+        Assert.Empty(fight.chestDic);
+        Assert.Empty(fight.chestItemDic);
+        var expected = new int[LastReward + 1];
+        int boss = 0;
+        foreach (var (_, name) in r.Chests.OrderBy(c => c.Key))
+        {
+            var one = name.StartsWith(Fight.ChestBossPrefix, StringComparison.Ordinal) ? BossChest(cfg, d, boss++, expected) : DevilChest(cfg, fight.devilNum);
+            for (int k = FirstReward; k <= LastReward; k++) expected[k] += one[k];
+        }
+        Assert.Equal(expected, r.ChestTotals());
+        Assert.Equal(expected, r.PickedTotals());
+        Assert.Equal(expected, EndTotals(end));
+        Assert.Equal(expected, RecordTotals(d));
+    }
+
     [Fact]
     public void TheBigMonstersPoisonCostsTheSampleHeroAFewHitPointsPerTick()
     {
@@ -301,29 +329,15 @@ public sealed class FightReplayTests(ITestOutputHelper output)
         var boss = Assert.Single(r.Bosses);
         Assert.Equal((1, 1), (boss.Id, boss.Variant));
         Assert.InRange(boss.Time, cfg.TimeWaveArrs[0].Arr[2].Time + 1, cfg.TimeWaveArrs[0].Arr[2].Time + 2.5f);
-        Assert.Empty(EnemyManager.Instance!.BossList);
-        Assert.True(end.IsWin);
-        Assert.Equal(0, end.BossHp);
-        Assert.Equal(fight.fightData!.BossTime, end.BossTime);
         Assert.True(fight.KillEnemyNum > 50, $"{fight.KillEnemyNum} kills");
+        // The devil chest and the boss chest.
+        WonWithEverythingPickedUp(r, end);
+        Assert.Equal(2, r.Chests.Count);
 
         SavesAndSupply(fx, r);
         // Every box of the level came before the boss; a win after the last boss sends no save for the wave change.
-        Assert.Equal((cfg.SupplyHpNum, cfg.SupplyMagnetNum), (fight.fightData.SuppluHpNum, fight.fightData.SupplyMagnetNum));
+        Assert.Equal((cfg.SupplyHpNum, cfg.SupplyMagnetNum), (fight.fightData!.SuppluHpNum, fight.fightData.SupplyMagnetNum));
         Assert.All(fx.Server.Received<C2G_FightSave>(), s => Assert.Equal(0, s.TimeWaveIdx));
-
-        // One devil chest and the boss chest, both opened, every item picked up, and the totals add up.
-        Assert.Equal(2, r.Chests.Count);
-        Assert.Empty(fight.chestDic);
-        Assert.Empty(fight.chestItemDic);
-        var chests = r.ChestTotals();
-        var expected = DevilChest(cfg, fight.devilNum);
-        var bossChest = BossChest(cfg, fight.fightData, 0, expected);
-        for (int k = FirstReward; k <= LastReward; k++) expected[k] += bossChest[k];
-        Assert.Equal(expected, chests);
-        Assert.Equal(chests, r.PickedTotals());
-        Assert.Equal(chests, EndTotals(end));
-        Assert.Equal(chests, RecordTotals(fight.fightData));
         Assert.True(fx.Server.FightOf(fx.Guid)!.Ended);
         // The keys of the fight items worked on the way (the magnet at the boss at least).
         Assert.Contains(r.ItemsUsed, u => u.Item == 4);
@@ -347,37 +361,37 @@ public sealed class FightReplayTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void MainLevelTwoGoesThroughItsFirstBossAndTheNextWaveArrayToBossSixteenVariantFive()
+    public void MainLevelTwoIsPlayedThroughItsFirstBossAndTheNextWaveArrayToTheKillOfBossSixteenVariantFive()
     {
-        using var fx = new FightFixture(seed: 3);
+        using var fx = new FightFixture(seed: 5);
         var r = new Replay(fx, 2);
         var fight = r.Fight;
         var cfg = fight.cfg!;
         Assert.Equal(2, cfg.TimeWaveArrs.Count);
 
-        // To the end, won or lost: the second boss must have come.
         r.RunUntil(() => fight.isEnd && fight.pauseFight, maxFrames: 60 * 300);
         var end = Assert.Single(fx.StepUntilReceived<C2G_FightEnd>(1));
         Report(r, fx, end);
 
+        // Boss 1 ends the first array; the second array's clock goes on from there, and boss 16
+        // variant 5 comes after its devil's second.
         Assert.Equal([(1, 1), (16, 5)], r.Bosses.Select(b => (b.Id, b.Variant)));
-        // The second array's clock goes on from the first boss's wave: boss 16 comes after its devil's second.
+        var first = cfg.TimeWaveArrs[0].Arr;
         var second = cfg.TimeWaveArrs[1].Arr;
+        Assert.InRange(r.Bosses[0].Time, first[^2].Time + 1, first[^2].Time + 2.5f);
         Assert.InRange(r.Bosses[1].Time, second[^2].Time + 1, second[^2].Time + 2.5f);
+        // The devil chest and both boss chests; the last boss's chest brings the green material, the rods came with the first.
+        WonWithEverythingPickedUp(r, end);
+        Assert.Equal(3, r.Chests.Count);
+        Assert.Equal(fight.fightData!.MaxMatNumGreen, end.RewardEquipGreenNum);
 
         SavesAndSupply(fx, r);
-        // The first boss's death began the next wave array with a save.
+        // The first boss's death began the next wave array with a save; the win after boss 16 sent none.
         var saves = fx.Server.Received<C2G_FightSave>();
-        Assert.Contains(saves, s => s.TimeWaveIdx == 1 && s.Time < (int)r.Bosses[1].Time);
-        Assert.Equal(2, fight.bossNum);
-
-        // Whatever the outcome, the end reports what the picked items added up to, and the record agrees.
-        var picked = r.PickedTotals();
-        Assert.Equal(picked, EndTotals(end));
-        Assert.Equal(picked, RecordTotals(fight.fightData!));
-        // The first boss's chest held its share (opened before the second array's first devil).
-        Assert.Contains(r.Chests.Values, n => n.StartsWith(Fight.ChestBossPrefix, StringComparison.Ordinal));
-        Assert.Equal(end.IsWin, fight.hero!.HP > 0);
+        var waveChange = Assert.Single(saves, s => s.TimeWaveIdx == 1 && s.Time == (int)r.Bosses[0].Time);
+        Assert.True(waveChange.KillEnemyNum > r.Bosses[0].Kills, "the boss's kill is counted in the save");
+        Assert.DoesNotContain(saves, s => s.TimeWaveIdx > 1);
+        Assert.Equal((cfg.SupplyHpNum, cfg.SupplyMagnetNum), (fight.fightData.SuppluHpNum, fight.fightData.SupplyMagnetNum));
         NoErrors(fx);
     }
 }
