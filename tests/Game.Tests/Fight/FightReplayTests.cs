@@ -9,7 +9,7 @@ namespace Game.Tests.Fights;
 /// <summary>
 /// Whole sample fights replayed headless with a fixed seed and a scripted player against the
 /// loopback game server: main level 1 to its boss kill and the win, main level 2 through its first
-/// boss and the next wave array to boss 16 variant 5. What the server received must add up to what
+/// boss and the next wave array to the kill of boss 16 variant 5. What the server received must add up to what
 /// happened in the fight: the saves, the supply reports, and the end's totals of the chests the
 /// hero opened and the rewards it picked up.
 /// </summary>
@@ -111,7 +111,7 @@ public sealed class FightReplayTests(ITestOutputHelper output)
         }
 
         // Winding curves (as the window's scripted walk), a side step from any enemy closer than
-        // one unit, and straight to the nearest chest or reward item lying in view.
+        // one unit, and straight to the nearest chest or reward item within three units.
         private Vector2 Stick()
         {
             var hero = Fight.hero!;
