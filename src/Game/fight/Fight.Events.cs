@@ -20,7 +20,10 @@ public sealed partial class Fight
     public void UpdateRandomEvent()
     {
         if (fightData == null || fightData.RandomEventArr.Count == 0) return;
-        if (RandomEventBase.IsSimulating())
+        bool simulating = RandomEventBase.IsSimulating();
+        if (simulating && !randomEventSimulating) TakeOverRandomEvents();
+        randomEventSimulating = simulating;
+        if (simulating)
         {
             randomEventLogicTime += Time.DeltaTime;
             if (randomEventLogicTime >= 1f)
@@ -44,6 +47,22 @@ public sealed partial class Fight
             }
         }
         if (RandomEventBase.IsCoopHost()) SendRandomEventSnapshot(RandomEventBase.BuildSnapshot(randomEventDic));
+    }
+
+    // Whether this client ran the events' rules in the last frame step.
+    private bool randomEventSimulating;
+
+    /// <summary>
+    /// This client has become the simulating one (a guest that took the host role over): the
+    /// events it mirrored get the budget of the fight's record and carry on from what it mirrored.
+    /// </summary>
+    [LuaHidden]
+    public void TakeOverRandomEvents()
+    {
+        if (randomEventDic.Count == 0) return;
+        var (gold, paper) = RandomEventBudget(cfg);
+        foreach (var e in randomEventDic.Values) e.TakeOver(gold, paper);
+        Logger.Log($"Fight: 本机接手 {randomEventDic.Count} 个随机事件");
     }
 
     /// <summary>Whether entry <paramref name="index"/> of the list may start at that clock (both ends included).</summary>

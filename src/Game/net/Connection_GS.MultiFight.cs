@@ -5,7 +5,7 @@ namespace Game;
 // The co-op handlers. Each takes the full type name and the parsed message and applies it to the
 // running fight; the dispatcher calls them on the main thread, one body at a time, only while a
 // fight with fight data exists. The scripts may call them too. The co-op fight and the random
-// events fill their bodies.
+// events fill their bodies in their own files.
 public sealed partial class Connection_GS
 {
     /// <summary>Full type names of the co-op messages taken natively, in registration order.</summary>
@@ -64,25 +64,5 @@ public sealed partial class Connection_GS
         RegisterMsg("pb_game.G2G_FightMulti_MidOut", G2G_FightMulti_MidOut);
         RegisterMsg("pb_game.G2G_FightMulti_Quit", G2G_FightMulti_Quit);
         RegisterMsg("pb_game.G2C_FightMulti_IsHost", G2C_FightMulti_IsHost);
-    }
-
-    public void G2G_FightMulti_RandomEvent(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_RandomEvent_GoldPig_CreateGold(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_RandomEvent_GoldPig_CreatePaper(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_RandomEvent_Snake_OtherHeroBeHit(string msgType, IMessage msg)
-    {
-    }
-
-    public void G2G_FightMulti_RandomEvent_LaserWand2_Move(string msgType, IMessage msg)
-    {
     }
 }

@@ -25,6 +25,8 @@ public sealed class RandomEvent_Gift : RandomEventBase
         public bool isTrue;
         public bool isOpen;
         public bool isShow;
+        /// <summary>The mirroring has played "Open" for the host's open box.</summary>
+        public bool mirrorOpen;
     }
 
     public readonly List<sGift> giftList = [];
@@ -181,6 +183,82 @@ public sealed class RandomEvent_Gift : RandomEventBase
             b.isShow = false;
             b.go.SetActive(false);
         }
+    }
+
+    // The host's open flags as last mirrored, taken over if this client becomes the simulating one.
+    private readonly List<bool> hostOpen = [];
+
+    /// <summary>
+    /// The host's gift row on the guest: every box follows the host's place, truth and showing; an
+    /// opened box plays "Open" once with the effect or the lose sound, a closed one "Idle"; the
+    /// indicator stands while the whole row is shown. Returns the entries that name no box here.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Gifts rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        bool allShown = true;
+        while (hostOpen.Count < giftList.Count) hostOpen.Add(false);
+        for (int k = 0; k < giftList.Count; k++)
+        {
+            if (!rec.GiftMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            if (!TryPoint(c.WorldPos, out var at))
+            {
+                bad++;
+                continue;
+            }
+            if (rec.IsEnd) continue;
+            SetPos(k, at, c.IsTrue, c.IsShow);
+            var g = giftList[k];
+            if (!c.IsShow)
+            {
+                allShown = false;
+                continue;
+            }
+            hostOpen[k] = c.IsOpen;
+            if (c.IsOpen)
+            {
+                if (!g.mirrorOpen)
+                {
+                    g.mirrorOpen = true;
+                    g.animator?.Play("Open");
+                    if (c.IsTrue) ShowEffect(UfoEffectPath, at, 3f);
+                    else PlaySound(SE_TreasureLose);
+                }
+            }
+            else if (g.mirrorOpen || g.animator?.CurrentState is { Name: not "Idle" })
+            {
+                g.mirrorOpen = false;
+                g.animator?.Play("Idle");
+            }
+        }
+        if (rec.IsEnd)
+        {
+            if (!IsStop) Stop();
+        }
+        else if (giftList.Count > 0)
+        {
+            if (allShown) ShowHud(HudGift, giftList[0].go);
+            else CloseHud(giftList[0].go);
+        }
+        return rec.GiftMap.Count - matched + bad;
+    }
+
+    /// <summary>
+    /// The host's open flags become this client's; a decided row whose replay the host was counting
+    /// stands again after a whole replay time, so the event cannot stall.
+    /// </summary>
+    public override void TakeOver(int goldNum, int paperNum)
+    {
+        base.TakeOver(goldNum, paperNum);
+        if (IsStop) return;
+        bool allShown = true;
+        for (int i = 0; i < giftList.Count; i++)
+        {
+            if (i < hostOpen.Count) giftList[i].isOpen = hostOpen[i];
+            allShown &= giftList[i].isShow;
+        }
+        if (!allShown && replayTime <= 0f) replayTime = ReplaySeconds;
     }
 
     public PbMsg.RandomEvent_Gifts ToRecord(int id)

@@ -128,6 +128,27 @@ public sealed class RandomEvent_GoldPig : RandomEventBase
         pigAnimator?.Play(DirState(dir));
     }
 
+    /// <summary>
+    /// The host's pig on the guest: it follows the host's place and facing; the host's end removes
+    /// it without drops and stops the event once. Returns 1 for a record with a bad point.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_GoldPig rec, bool isNew)
+    {
+        if (rec.IsEnd)
+        {
+            if (IsStop) return 0;
+            if (goldPig != null && EngineObject.IsAlive(goldPig) && !goldPig.isDead) goldPig.MultiUnNormalDead();
+            Stop();
+            return 0;
+        }
+        if (!TryPoint(rec.WorldPos, out var at)) return 1;
+        if (IsLive(goldPig) && rec.WorldPos != null) SetPos(at, CheckedDir(rec.Dir));
+        return 0;
+    }
+
+    /// <summary>The pig's budget is doubled, as at its start on the host.</summary>
+    public override void TakeOver(int goldNum, int paperNum) => base.TakeOver(2 * goldNum, paperNum);
+
     public PbMsg.RandomEvent_GoldPig ToRecord(int id)
     {
         var rec = new PbMsg.RandomEvent_GoldPig { Id = id, IsEnd = IsStop };

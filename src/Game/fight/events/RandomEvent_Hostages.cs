@@ -111,6 +111,49 @@ public sealed class RandomEvent_Hostages : RandomEventBase
         }
     }
 
+    /// <summary>
+    /// The host's cages on the guest: placed when the event is new, then freed cages hidden with
+    /// their effect and the others' count and time copied. Returns the entries that name no cage here.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Hostages rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        for (int k = 0; k < hostageList.Count; k++)
+        {
+            if (!rec.HostageMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            if (!TryPoint(c.WorldPos, out var at))
+            {
+                bad++;
+                continue;
+            }
+            var h = hostageList[k];
+            if (isNew) SetPos(k, at);
+            if (c.IsEnd)
+            {
+                HideFinished(h.go, HostagesEffectPath, 1f);
+                continue;
+            }
+            h.inHostages = Math.Max(0, c.InHostages);
+            h.timeBG?.SetActive(h.inHostages > 0);
+            h.duration = float.IsFinite(c.Duration) ? Math.Clamp(c.Duration, 0f, FreeSeconds) : 0f;
+            SetBar(h.time, h.duration);
+        }
+        return rec.HostageMap.Count - matched + bad;
+    }
+
+    public override void KeepFinished()
+    {
+        for (int i = 0; i < hostageList.Count; i++)
+        {
+            var h = hostageList[i];
+            if (h.isEnd || h.go.ActiveSelf) continue;
+            h.isEnd = true;
+            h.inHostages = 0;
+            h.duration = FreeSeconds;
+        }
+    }
+
     public PbMsg.RandomEvent_Hostages ToRecord(int id)
     {
         var r = new PbMsg.RandomEvent_Hostages { Id = id };

@@ -168,6 +168,79 @@ public sealed class RandomEvent_Hostages2 : RandomEventBase
         PlaySound(SE_SnakeGet);
     }
 
+    /// <summary>
+    /// The host's code locks on the guest: placed when the event is new, freed cages hidden, the
+    /// tips and pads taken once from the first valid record, the matched count copied with the
+    /// step sound of its change. Returns the entries that name no cage here or carry no valid code.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Hostages2 rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        for (int k = 0; k < hostageList.Count; k++)
+        {
+            if (!rec.HostageMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            if (!TryPoint(c.WorldPos, out var at))
+            {
+                bad++;
+                continue;
+            }
+            var h = hostageList[k];
+            if (isNew) SetPos(k, at);
+            if (c.IsEnd)
+            {
+                HideFinished(h.go, HostagesEffectPath, 1f);
+                continue;
+            }
+            if (h.passwordTipsList.Count == 0)
+            {
+                if (ValidCode(c.PasswordTipsArr, TipCount)) h.passwordTipsList.AddRange(c.PasswordTipsArr);
+                else bad++;
+            }
+            int v = Math.Clamp(c.ValidPasswordNum, 0, TipCount);
+            if (v > h.validPasswordNum) PlaySound(SE_SnakeGet);
+            else if (v < h.validPasswordNum) PlaySound(SE_SnakeLose);
+            h.validPasswordNum = v;
+            if (h.passwordList.Count == 0)
+            {
+                if (!ValidCode(c.PasswordArr, PadCount))
+                {
+                    bad++;
+                    continue;
+                }
+                h.passwordList.AddRange(c.PasswordArr);
+                for (int l = 0; l < PadCount; l++)
+                    if (h.padSr[l] is { } sr) sr.Sprite = Symbol(h.passwordList[l], true);
+            }
+        }
+        return rec.HostageMap.Count - matched + bad;
+    }
+
+    // A code of that many different symbols from 1 to 6.
+    private static bool ValidCode(IList<int> code, int count)
+    {
+        if (code.Count != count) return false;
+        int seen = 0;
+        for (int i = 0; i < code.Count; i++)
+        {
+            int s = code[i];
+            if (s is < 1 or > PadCount || (seen & (1 << s)) != 0) return false;
+            seen |= 1 << s;
+        }
+        return true;
+    }
+
+    public override void KeepFinished()
+    {
+        for (int i = 0; i < hostageList.Count; i++)
+        {
+            var h = hostageList[i];
+            if (h.isEnd || h.go.ActiveSelf) continue;
+            h.isEnd = true;
+            h.validPasswordNum = TipCount;
+        }
+    }
+
     public PbMsg.RandomEvent_Hostages2 ToRecord(int id)
     {
         var r = new PbMsg.RandomEvent_Hostages2 { Id = id };

@@ -85,5 +85,45 @@ public sealed class RandomEvent_LaserWand2 : RandomEventBase
         if (laserWandList.Count == 0) Stop();
     }
 
+    // The host's wands as their move messages showed them on this client: the first point seen
+    // (next to where the wand was placed), the latest and the one before.
+    private readonly List<(Enemy Wand, Vector3 First, Vector3 Prev, Vector3 Last)> mirrored = [];
+
+    /// <summary>Notes a move of one of the host's wands, for the day this client takes the patrol over.</summary>
+    public void MirrorMove(Enemy wand, Vector3 pos)
+    {
+        for (int i = 0; i < mirrored.Count; i++)
+        {
+            if (!ReferenceEquals(mirrored[i].Wand, wand)) continue;
+            var m = mirrored[i];
+            mirrored[i] = (wand, m.First, m.Last, pos);
+            return;
+        }
+        mirrored.Add((wand, pos, pos, pos));
+    }
+
+    /// <summary>
+    /// The mirrored wands go on patrolling here: each keeps the line its moves showed, from the
+    /// first point seen along the axis it moved on, heading the way it was heading.
+    /// </summary>
+    public override void TakeOver(int goldNum, int paperNum)
+    {
+        base.TakeOver(goldNum, paperNum);
+        for (int i = 0; i < mirrored.Count; i++)
+        {
+            var (wand, first, prev, last) = mirrored[i];
+            if (!IsLive(wand) || laserWandList.Contains(wand)) continue;
+            var d = XY(last - first);
+            bool alongX = MathF.Abs(d.X) >= MathF.Abs(d.Y);
+            bool back = XY(last - first).LengthSquared() < XY(prev - first).LengthSquared();
+            var origin = new Vector3(first.X, first.Y, wand.Transform.Position.Z);
+            laserWandList.Add(wand);
+            originPosList.Add(origin);
+            moveDirList.Add(alongX);
+            targetPosList.Add(back ? origin : origin + Offset(alongX));
+        }
+        mirrored.Clear();
+    }
+
     public PbMsg.RandomEvent_LaserWand2 ToRecord(int id) => new() { Id = id };
 }

@@ -47,7 +47,8 @@ public sealed class RandomEvent_Rabbit : RandomEventBase
         for (int i = 0; i < n; i++)
         {
             int kind = r.Range(0, 100) < 50 ? 2 : 1;
-            if (i < rabbitIdxList.Count) kind = rabbitIdxList[i];
+            // A given kind of 0 is one the host did not send: the draw stands.
+            if (i < rabbitIdxList.Count && rabbitIdxList[i] != 0) kind = rabbitIdxList[i];
             if (kind is not (1 or 2))
             {
                 Logger.LogWarning($"RandomEvent_Rabbit: 第 {i} 只兔子的种类 {kind} 无效，按 1 处理");
@@ -114,6 +115,43 @@ public sealed class RandomEvent_Rabbit : RandomEventBase
             DropEventChest(at, Count());
             return;
         }
+    }
+
+    /// <summary>The host's kinds by rabbit index, 0 where the record has no rabbit of that index.</summary>
+    public static int[] KindsOf(PbMsg.RandomEvent_Rabbits rec)
+    {
+        var kinds = new int[Count()];
+        for (int i = 0; i < kinds.Length; i++)
+            if (rec.RabbitMap.TryGetValue(i, out var r)) kinds[i] = r.RabbitIdx;
+        return kinds;
+    }
+
+    /// <summary>
+    /// The host's rabbits on the guest: caught ones hidden with their effect, the others moved and
+    /// turned as on the host. Returns the entries that name no rabbit here.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Rabbits rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        for (int k = 0; k < rabbitList.Count; k++)
+        {
+            if (!rec.RabbitMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            if (!TryPoint(c.WorldPos, out var at))
+            {
+                bad++;
+                continue;
+            }
+            if (c.IsEnd) HideFinished(rabbitList[k].go, RabbitEffectPath, 1f);
+            else SetRabbit(k, at, CheckedDir(c.Dir));
+        }
+        return rec.RabbitMap.Count - matched + bad;
+    }
+
+    public override void KeepFinished()
+    {
+        for (int i = 0; i < rabbitList.Count; i++)
+            if (!rabbitList[i].go.ActiveSelf) rabbitList[i].isEnd = true;
     }
 
     public PbMsg.RandomEvent_Rabbits ToRecord(int id)

@@ -214,6 +214,73 @@ public sealed class RandomEvent_Snake : RandomEventBase
         }
     }
 
+    /// <summary>The host's fruit ids by fruit index, 0 where the record has no fruit of that index.</summary>
+    public static int[] FruitIdsOf(PbMsg.RandomEvent_Snakes rec)
+    {
+        var ids = new int[FruitCount];
+        for (int i = 0; i < ids.Length; i++)
+            if (rec.SnakeMap.TryGetValue(i, out var s)) ids[i] = s.FruitId;
+        return ids;
+    }
+
+    /// <summary>
+    /// The host's fruit chain on the guest: placed when new, then each fruit moved into the chain of
+    /// the hero the host names (in ascending fruit order) or freed; the host's end stops the event
+    /// with the effect at the winner. Returns the entries that name no fruit or no hero here.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Snakes rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        var f = CurFight;
+        for (int k = 0; k < snakeList.Count; k++)
+        {
+            if (!rec.SnakeMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            var s = snakeList[k];
+            if (isNew)
+            {
+                if (TryPoint(c.WorldPos, out var at)) SetPos(k, at);
+                else bad++;
+            }
+            if (rec.IsEnd) continue;
+            ulong g = c.FollowHeroGuid;
+            if (g == s.heroGuid) continue;
+            if (g != 0)
+            {
+                var hero = f?.GetPlayer(g);
+                if (hero == null || !EngineObject.IsAlive(hero))
+                {
+                    bad++;
+                    continue;
+                }
+                if (s.heroGuid != 0 && followSnakeDic.TryGetValue(s.heroGuid, out var old)) old.Remove(s);
+                s.preRoadList.Clear();
+                if (!followSnakeDic.TryGetValue(g, out var chain))
+                {
+                    chain = [];
+                    followSnakeDic[g] = chain;
+                }
+                chain.Add(s);
+                s.heroGo = hero.GameObject;
+                s.heroGuid = g;
+                PlaySound(SE_SnakeGet);
+                continue;
+            }
+            if (followSnakeDic.TryGetValue(s.heroGuid, out var from)) from.Remove(s);
+            PlaySound(SE_SnakeLose);
+            s.heroGo = null;
+            s.heroGuid = 0;
+        }
+        if (rec.IsEnd && !IsStop)
+        {
+            Stop();
+            endHeroGuid = rec.EndHeroGuid;
+            if (f?.GetPlayer(rec.EndHeroGuid) is { } winner && EngineObject.IsAlive(winner))
+                ShowEffect(UfoEffectPath, winner.Transform.Position, 3f);
+        }
+        return rec.SnakeMap.Count - matched + bad;
+    }
+
     public PbMsg.RandomEvent_Snakes ToRecord(int id)
     {
         var rec = new PbMsg.RandomEvent_Snakes { Id = id, IsEnd = IsStop, EndHeroGuid = endHeroGuid };

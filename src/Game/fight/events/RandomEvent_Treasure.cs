@@ -159,6 +159,77 @@ public sealed class RandomEvent_Treasure : RandomEventBase
         }
     }
 
+    // The host's truth of each spot as last mirrored; this client's own draw stays as it was
+    // until it becomes the simulating client.
+    private readonly List<bool> hostTruth = [];
+
+    /// <summary>
+    /// The host's spots on the guest: placed when the event is new, finished spots hidden with the
+    /// host's effect or sound, the others' count and time copied; once every entry is finished the
+    /// event stops. Returns the entries that name no spot here.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Treasures rec, bool isNew)
+    {
+        int matched = 0, bad = 0;
+        bool allEnded = true;
+        while (hostTruth.Count < treasureList.Count) hostTruth.Add(false);
+        for (int k = 0; k < treasureList.Count; k++)
+        {
+            if (!rec.TreasureMap.TryGetValue(k, out var c)) continue;
+            matched++;
+            if (!TryPoint(c.WorldPos, out var at))
+            {
+                bad++;
+                allEnded = false;
+                continue;
+            }
+            var s = treasureList[k];
+            hostTruth[k] = c.IsTrue;
+            if (isNew) SetPos(k, at);
+            if (c.IsEnd)
+            {
+                if (!s.go.ActiveSelf) continue;
+                if (c.IsTrue) ShowEffect(TreasureEffectPath, s.go.Transform.Position, 1f);
+                else PlaySound(SE_TreasureLose);
+                HideFinished(s.go, null, 0f);
+                continue;
+            }
+            allEnded = false;
+            s.inTreasure = Math.Max(0, c.InTreasure);
+            s.timeBG?.SetActive(s.inTreasure > 0);
+            s.duration = float.IsFinite(c.Duration) ? Math.Clamp(c.Duration, 0f, DigSeconds) : 0f;
+            SetBar(s.time, s.duration);
+        }
+        if (allEnded) Stop();
+        return rec.TreasureMap.Count - matched + bad;
+    }
+
+    public override void KeepFinished()
+    {
+        for (int i = 0; i < treasureList.Count; i++)
+        {
+            var s = treasureList[i];
+            if (s.isEnd || s.go.ActiveSelf) continue;
+            s.isEnd = true;
+            s.inTreasure = 0;
+            s.duration = DigSeconds;
+        }
+    }
+
+    /// <summary>The host's truths replace this client's draw, and the true spots it dug out count.</summary>
+    public override void TakeOver(int goldNum, int paperNum)
+    {
+        base.TakeOver(goldNum, paperNum);
+        if (hostTruth.Count == 0) return;
+        getTrueNum = 0;
+        for (int i = 0; i < treasureList.Count && i < hostTruth.Count; i++)
+        {
+            var s = treasureList[i];
+            s.isTrue = hostTruth[i];
+            if (s.isEnd && s.isTrue) getTrueNum++;
+        }
+    }
+
     public PbMsg.RandomEvent_Treasures ToRecord(int id)
     {
         var r = new PbMsg.RandomEvent_Treasures { Id = id };

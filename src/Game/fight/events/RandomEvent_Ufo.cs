@@ -48,6 +48,23 @@ public sealed class RandomEvent_Ufo : RandomEventBase
         if (ufo != null && EngineObject.IsAlive(ufo)) ufo.Transform.Position = worldPos;
     }
 
+    /// <summary>
+    /// The host's UFO on the guest: found among the mirrored enemies, then moved to the host's
+    /// place; the host's end stops the event once. Returns 1 for a record with a bad point.
+    /// </summary>
+    public int Mirror(PbMsg.RandomEvent_Ufo rec, bool isNew)
+    {
+        if (rec.IsEnd)
+        {
+            if (!IsStop) Stop();
+            return 0;
+        }
+        if (!TryPoint(rec.WorldPos, out var at)) return 1;
+        if (!IsLive(ufo)) ufo = EnemyManager.Instance?.GetEnemy(PbGame.EEnemyType.RandomEvent, EnemyUfo);
+        if (IsLive(ufo) && rec.WorldPos != null) SetPos(at);
+        return 0;
+    }
+
     public PbMsg.RandomEvent_Ufo ToRecord(int id)
     {
         var rec = new PbMsg.RandomEvent_Ufo { Id = id, IsEnd = IsStop };
