@@ -22,6 +22,7 @@ internal sealed partial class ClientOptions
     public const string Usage = """
         Usage: CoopClient --content DIR --data DIR --out FILE --done FILE --partner-done FILE
                           [--frames N] [--settle N] [--seed S] [--keys KEY@FROM-TO,...] [--timeout SECONDS]
+                          [--random-event ID,...] [--hand-over-at FRAME]
         """;
 
     public static ClientOptions Parse(string[] args)
@@ -49,7 +50,7 @@ internal sealed partial class ClientOptions
                 case "--rejoin": o.Rejoin = true; break;
                 case "--play-after-takeover": o.PlayAfterTakeover = Int(); break;
                 case "--play-after-rejoin": o.PlayAfterRejoin = Int(); break;
-                default: throw new ArgumentException("unknown option " + a);
+                default: if (!o.ParseEvents(a, Value)) throw new ArgumentException("unknown option " + a); break;
             }
         }
         if (o.Content == "" || o.Data == "" || o.Out == "" || o.Done == "" || o.PartnerDone == "")

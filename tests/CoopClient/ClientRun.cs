@@ -38,6 +38,7 @@ internal sealed partial class ClientRun(ClientOptions o)
         if (Lua("require('Login').state") is not "online") throw new InvalidOperationException("the login failed");
         WatchUpdates();
         WatchRejoin();
+        WatchEvents();
         if (o.Rejoin) ContinueFight();
         else if (Lua("require('Coop').Join(1)") is not true) throw new InvalidOperationException("the co-op join was refused");
         StepUntil(() => Fight.Instance is { fightData: not null, hero: not null }, "the co-op fight");
@@ -49,7 +50,7 @@ internal sealed partial class ClientRun(ClientOptions o)
         {
             foreach (var (key, from, to) in o.Keys) Input.SetKey(key, frame >= from && frame <= to);
         };
-        for (frame = 1; frame <= o.Frames || PlayOn(frame); frame++)
+        for (frame = 1; frame <= o.Frames || PlayOn(frame) || EventsKeepPlaying(); frame++)
         {
             host.Step();
             AtFrame(frame);
@@ -166,6 +167,7 @@ internal sealed partial class ClientRun(ClientOptions o)
             ["enemies"] = enemies, ["gems"] = gems,
             ["hero"] = HeroState(f.hero),
             ["partner"] = partner,
+            ["events"] = EventsState(),
             ["errors"] = logged,
             ["rejoin"] = RejoinState(),
         };

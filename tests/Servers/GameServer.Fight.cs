@@ -88,6 +88,8 @@ public sealed partial class GameServer
             BGMId = 1,
         };
         record.BossBGMIdArr.Add([1, 1, 1, 1]);
+        // The random events of the sample scripts' own record of main level 1.
+        if (start.Request.LevelsId == 1) record.RandomEventArr.Add([1, 8, 4, 10]);
         foreach (var p in start.Players)
         {
             var role = new Role { Name = p.Name, SkinId = 1, ColorId = 1, Level = 1, PetData = new RolePet { CarryMaxNum = 1 } };

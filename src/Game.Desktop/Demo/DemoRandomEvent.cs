@@ -6,6 +6,7 @@ namespace Game;
 /// <summary>
 /// Starts one random event of the running fight at once ("--random-event ID") and puts the hero
 /// beside its first object, for looking at an event in the window without waiting for its window.
+/// On a co-op guest the event comes from the host: the hero goes beside the mirrored one.
 /// </summary>
 public sealed class DemoRandomEvent : Component
 {
@@ -18,11 +19,16 @@ public sealed class DemoRandomEvent : Component
         var fight = Fight.Instance;
         if (!IsAlive(fight) || fight!.fightData == null || fight.hero == null || fight.time < 0.2f) return;
         done = true;
+        if (fight.isMultiGuest)
+        {
+            GuestLook(fight);
+            return;
+        }
         var e = fight.StartRandomEvent(id);
         GameObject? first = e switch
         {
             RandomEvent_Hostages h when h.hostageList.Count > 0 => h.hostageList[0].go,
-            RandomEvent_Treasure t when t.treasureList.Count > 0 => t.treasureList[0].go,
+            RandomEvent_Treasure t when t.treasureList.Count > 0 => (t.treasureList.Find(s => s.isTrue) ?? t.treasureList[0]).go,
             RandomEvent_Hostages2 c when c.hostageList.Count > 0 => c.hostageList[0].go,
             RandomEvent_Gift g when g.giftList.Count > 0 => g.giftList[0].go,
             RandomEvent_Rabbit r when r.rabbitList.Count > 0 => r.rabbitList[0].go,
@@ -62,5 +68,36 @@ public sealed class DemoRandomEvent : Component
         };
         fight.hero.Transform.Position = first.Transform.Position + offset;
         Logger.Log($"--random-event: 随机事件 {id} 已开始");
+    }
+
+    // The guest waits for the host's event and stands a few steps off its first shown object (for
+    // the fruit chain: beside the host's hero, who gathers the fruits).
+    private void GuestLook(Fight fight)
+    {
+        if (!fight.randomEventDic.TryGetValue(id, out var e))
+        {
+            if (fight.time < 30f) done = false;
+            else Logger.LogWarning($"--random-event: 主机的随机事件 {id} 没有来");
+            return;
+        }
+        GameObject? first = e switch
+        {
+            RandomEvent_Hostages h => h.hostageList.Find(x => x.go.ActiveSelf)?.go,
+            RandomEvent_Treasure t => t.treasureList.Find(x => x.go.ActiveSelf)?.go,
+            RandomEvent_Hostages2 c => c.hostageList.Find(x => x.go.ActiveSelf)?.go,
+            RandomEvent_Gift g => g.giftList.Find(x => x.go.ActiveSelf)?.go,
+            RandomEvent_Rabbit r => r.rabbitList.Find(x => x.go.ActiveSelf)?.go,
+            RandomEvent_Snake => fight.GetPlayer(fight.hostGuid)?.GameObject,
+            RandomEvent_GoldPig p => p.goldPig?.GameObject,
+            RandomEvent_Ufo u => u.ufo?.GameObject,
+            _ => EnemyManager.Instance?.GetEnemy(PbGame.EEnemyType.RandomEvent, RandomEventBase.EnemyWand)?.GameObject,
+        };
+        if (first == null)
+        {
+            if (fight.time < 30f) done = false;
+            return;
+        }
+        fight.hero!.Transform.Position = first.Transform.Position + new Vector3(-1f, -1.2f, 0f);
+        Logger.Log($"--random-event: 主机的随机事件 {id} 已到");
     }
 }

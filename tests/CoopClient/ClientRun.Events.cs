@@ -1,0 +1,149 @@
+using Engine;
+using Game;
+using Google.Protobuf;
+using EEnemyType = PbGame.EEnemyType;
+using G2G_FightMulti_RandomEvent = PbGame.G2G_FightMulti_RandomEvent;
+using Fight = Game.Fight;
+
+namespace CoopClient;
+
+// The random events: the host starts the chosen ones as the desktop does and may hand the host
+// role over at a set frame; every client notes the chests and reward items it ever held and the
+// last random-event snapshot it applied, and writes what its events show.
+internal sealed partial class ClientRun
+{
+    private G2G_FightMulti_RandomEvent? lastEventSnapshot;
+    private int eventSnapshots;
+    private EventsProbe? probe;
+
+    private void WatchEvents()
+    {
+        var gs = Connection_GS.Instance;
+        gs.RegisterMsg("pb_game.G2G_FightMulti_RandomEvent", (t, m) =>
+        {
+            gs.G2G_FightMulti_RandomEvent(t, m);
+            lastEventSnapshot = (G2G_FightMulti_RandomEvent)m;
+            eventSnapshots++;
+        });
+        var go = new GameObject("CoopEventsProbe");
+        EngineObject.DontDestroyOnLoad(go);
+        probe = go.AddComponent<EventsProbe>();
+        probe.events = o.RandomEvents;
+        probe.handOverAt = o.HandOverAt;
+    }
+
+    private static object P(GameObject go) => new { x = go.Transform.Position.X, y = go.Transform.Position.Y, shown = go.ActiveSelf };
+
+    private static object EventState(int id, RandomEventBase e)
+    {
+        object? objects = e switch
+        {
+            RandomEvent_Hostages h => h.hostageList.Select(c => new { at = P(c.go), c.isEnd }).ToArray(),
+            RandomEvent_Treasure t => t.treasureList.Select(s => new { at = P(s.go), s.isEnd, s.isTrue }).ToArray(),
+            RandomEvent_Hostages2 c => c.hostageList.Select(l => new
+            {
+                at = P(l.go), l.isEnd, tips = l.passwordTipsList.ToArray(), pads = l.passwordList.ToArray(), valid = l.validPasswordNum,
+            }).ToArray(),
+            RandomEvent_Rabbit r => r.rabbitList.Select(b => new { at = P(b.go), kind = b.rabbitIdx, dir = b.dir.ToString() }).ToArray(),
+            RandomEvent_Snake s => s.snakeList.Select(f => new { at = P(f.go), hero = f.heroGuid, fruit = f.fruitId }).ToArray(),
+            RandomEvent_Gift g => g.giftList.Select(b => new { at = P(b.go), b.isTrue }).ToArray(),
+            RandomEvent_GoldPig p => p.goldPig is { } pig && EngineObject.IsAlive(pig) ? new[] { new { guid = pig.Guid, at = P(pig.GameObject) } } : [],
+            RandomEvent_Ufo u => u.ufo is { } ufo && EngineObject.IsAlive(ufo) ? new[] { new { guid = ufo.Guid, at = P(ufo.GameObject) } } : [],
+            _ => null,
+        };
+        var chains = e is RandomEvent_Snake snake
+            ? snake.followSnakeDic.Where(c => c.Value.Count > 0).ToDictionary(c => c.Key.ToString(), c => c.Value.Select(f => snake.snakeList.IndexOf(f)).ToArray())
+            : null;
+        return new { id, type = e.GetType().Name, stop = e.IsStop, gold = e.goldNum, paper = e.paperNum, objects, chains };
+    }
+
+    private object EventsState()
+    {
+        var f = Fight.Instance!;
+        var wands = new SortedDictionary<ulong, object>();
+        if (EnemyManager.Instance is { } em)
+            foreach (var (guid, e) in em.enemyGuidDic)
+                if (EngineObject.IsAlive(e) && !e.isDead && e.cfg.Type == EEnemyType.RandomEvent && e.cfg.Id == RandomEventBase.EnemyWand)
+                    wands[guid] = P(e.GameObject);
+        var items = new SortedDictionary<ulong, string>();
+        foreach (var (guid, go) in f.chestItemDic) if (EngineObject.IsAlive(go)) items[guid] = go.Name;
+        return new
+        {
+            list = f.randomEventDic.Select(p => EventState(p.Key, p.Value)).ToArray(),
+            wands,
+            items,
+            chestsSeen = probe!.chestsSeen,
+            itemsSeen = probe.itemsSeen,
+            snapshots = eventSnapshots,
+            lastSnapshot = lastEventSnapshot == null ? null : JsonFormatter.Default.Format(lastEventSnapshot),
+            handedOver = probe.handedOver,
+            tookOver = probe.tookOver, chestsAtTakeOver = probe.chestsAtTakeOver, chestGuidIdx = f.chestGuidIdx,
+            paused = f.pauseFight, ended = f.isEnd, frames = probe.Frames, pausedAt = probe.pausedAt,
+        };
+    }
+
+    /// <summary>Frames the new host plays after taking the role over, before its play ends.</summary>
+    private const int FramesAsNewHost = 150;
+
+    /// <summary>
+    /// With a hand-over asked for, the guest plays on past its frames until it has taken the host
+    /// role over and played a while as host: the partner's hand-over reaches it whenever its
+    /// messages do, which is not at the same frame count.
+    /// </summary>
+    private bool EventsKeepPlaying()
+    {
+        if (o.HandOverAt == 0 || probe is not { startedAsGuest: true } p) return false;
+        if (clock.Elapsed > TimeSpan.FromSeconds(o.TimeoutSeconds)) throw new TimeoutException("timed out waiting for the host role to come over");
+        return p.tookOverAt == 0 || p.Frames < p.tookOverAt + FramesAsNewHost;
+    }
+
+    /// <summary>Starts the host's events, hands the role over when asked, and notes every chest and item.</summary>
+    private sealed class EventsProbe : Component
+    {
+        public List<int> events = [];
+        public int handOverAt;
+        public bool handedOver, tookOver;
+        public readonly SortedDictionary<ulong, object> chestsSeen = [];
+        public readonly SortedDictionary<ulong, string> itemsSeen = [];
+        private int frame, started;
+        public int Frames => frame;
+        public int pausedAt;
+        private bool wasGuest;
+        public bool startedAsGuest;
+        public int tookOverAt;
+        public ulong chestsAtTakeOver;
+
+        protected override void Update()
+        {
+            var fight = Fight.Instance;
+            if (!IsAlive(fight) || fight!.fightData == null || fight.hero == null) return;
+            frame++;
+            if (frame == 1) startedAsGuest = fight.isMultiGuest;
+            // One event a frame, each once the one before has started, so they start in the listed order on frames of their own.
+            if (started < events.Count && !fight.isMultiGuest && (started == 0 || fight.randomEventDic.ContainsKey(events[started - 1])))
+            {
+                var go = new GameObject("RandomEventDemo" + events[started]);
+                EngineObject.DontDestroyOnLoad(go);
+                go.AddComponent<DemoRandomEvent>().id = events[started];
+                started++;
+            }
+            if (frame == handOverAt && !startedAsGuest && !fight.isMultiGuest)
+            {
+                fight.Reconnect();
+                handedOver = true;
+            }
+            if (wasGuest && !fight.isMultiGuest && tookOverAt == 0)
+            {
+                tookOver = true;
+                tookOverAt = frame;
+                chestsAtTakeOver = fight.chestGuidIdx;
+            }
+            if (pausedAt == 0 && fight.pauseFight) pausedAt = frame;
+            wasGuest = fight.isMultiGuest;
+            foreach (var (guid, go) in fight.chestDic)
+                if (!chestsSeen.ContainsKey(guid) && IsAlive(go)) chestsSeen[guid] = new { x = go.Transform.Position.X, y = go.Transform.Position.Y };
+            foreach (var (guid, go) in fight.chestItemDic)
+                if (!itemsSeen.ContainsKey(guid) && IsAlive(go)) itemsSeen[guid] = go.Name;
+        }
+    }
+}

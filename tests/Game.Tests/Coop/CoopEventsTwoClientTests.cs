@@ -1,0 +1,156 @@
+using System.Globalization;
+using System.Text.Json;
+using PbGame;
+
+namespace Game.Tests.Coop;
+
+/// <summary>
+/// Two client processes in one co-op fight; the host starts random events as the desktop's
+/// "--random-event" does (its hero beside the last one's first object) and the guest mirrors them.
+/// Both must show the same events, objects, places, codes, chains and ends; a client that takes
+/// the host role over mid-event pays no second chest.
+/// </summary>
+public sealed class CoopEventsTwoClientTests : IDisposable
+{
+    private readonly CoopPair pair = new();
+
+    public void Dispose() => pair.Dispose();
+
+    private static string J(JsonElement e) => JsonSerializer.Serialize(e);
+
+    private static (JsonElement Host, JsonElement Guest) Roles(JsonElement a, JsonElement b)
+    {
+        Assert.NotEqual(a.GetProperty("isHost").GetBoolean(), b.GetProperty("isHost").GetBoolean());
+        return a.GetProperty("isHost").GetBoolean() ? (a, b) : (b, a);
+    }
+
+    private (JsonElement Host, JsonElement Guest) Run(string events, int frames, int handOverAt = 0)
+    {
+        var extra = new List<string> { "--random-event", events };
+        if (handOverAt > 0) extra.AddRange(["--hand-over-at", handOverAt.ToString(CultureInfo.InvariantCulture)]);
+        // The fight lists exactly these events; the first one's window is open from the first second.
+        var ids = events.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+        var (a, b) = pair.PlayWith(frames, "", "", extra, randomEvents: ids);
+        Assert.Empty(a.GetProperty("errors").EnumerateArray());
+        Assert.Empty(b.GetProperty("errors").EnumerateArray());
+        return Roles(a, b);
+    }
+
+    private static void Near(JsonElement want, JsonElement got, string what)
+    {
+        float dx = want.GetProperty("x").GetSingle() - got.GetProperty("x").GetSingle();
+        float dy = want.GetProperty("y").GetSingle() - got.GetProperty("y").GetSingle();
+        Assert.True(MathF.Abs(dx) < 1e-3f && MathF.Abs(dy) < 1e-3f, $"{what}: {J(want)} on one client, {J(got)} on the other");
+    }
+
+    // The events of both clients: same ids in the same order, objects, visibility, places, kinds,
+    // codes, chains and stop flags. A chained fruit's place follows its hero on each client.
+    private static void AssertEventsAgree(JsonElement host, JsonElement guest)
+    {
+        var he = host.GetProperty("events");
+        var ge = guest.GetProperty("events");
+        var hl = he.GetProperty("list").EnumerateArray().ToArray();
+        var gl = ge.GetProperty("list").EnumerateArray().ToArray();
+        Assert.Equal(hl.Select(e => e.GetProperty("id").GetInt32()), gl.Select(e => e.GetProperty("id").GetInt32()));
+        for (int i = 0; i < hl.Length; i++)
+        {
+            var (h, g) = (hl[i], gl[i]);
+            string type = h.GetProperty("type").GetString()!;
+            Assert.Equal(type, g.GetProperty("type").GetString());
+            Assert.True(h.GetProperty("stop").GetBoolean() == g.GetProperty("stop").GetBoolean(), type + ": the stop flags differ");
+            var ho = h.GetProperty("objects");
+            var go = g.GetProperty("objects");
+            if (ho.ValueKind == JsonValueKind.Null)
+            {
+                Assert.Equal(JsonValueKind.Null, go.ValueKind);
+                continue;
+            }
+            var hs = ho.EnumerateArray().ToArray();
+            var gs = go.EnumerateArray().ToArray();
+            Assert.True(hs.Length == gs.Length, $"{type}: {hs.Length} objects on the host, {gs.Length} on the guest");
+            for (int k = 0; k < hs.Length; k++)
+            {
+                string what = $"{type} object {k}";
+                var (ha, ga) = (hs[k].GetProperty("at"), gs[k].GetProperty("at"));
+                Assert.True(ha.GetProperty("shown").GetBoolean() == ga.GetProperty("shown").GetBoolean(), what + ": shown differs");
+                bool chained = type == "RandomEvent_Snake" && hs[k].GetProperty("hero").GetUInt64() != 0;
+                if (!chained) Near(ha, ga, what);
+                foreach (var field in new[] { "tips", "pads", "valid", "kind", "dir", "hero", "fruit", "guid" })
+                    if (hs[k].TryGetProperty(field, out var hv)) Assert.True(J(hv) == J(gs[k].GetProperty(field)), $"{what}: {field} differs");
+                // The guest shows the host's truth of a gift box; a dig spot's truth it keeps to itself.
+                if (type == "RandomEvent_Gift") Assert.Equal(hs[k].GetProperty("isTrue").GetBoolean(), gs[k].GetProperty("isTrue").GetBoolean());
+            }
+            Assert.Equal(J(h.GetProperty("chains")), J(g.GetProperty("chains")));
+        }
+        var hw = he.GetProperty("wands").EnumerateObject().ToArray();
+        var gw = ge.GetProperty("wands").EnumerateObject().ToArray();
+        Assert.Equal(hw.Select(w => w.Name), gw.Select(w => w.Name));
+        for (int i = 0; i < hw.Length; i++) Near(hw[i].Value, gw[i].Value, "wand " + hw[i].Name);
+        Assert.Equal(J(he.GetProperty("itemsSeen")), J(ge.GetProperty("itemsSeen")));
+        Assert.True(ge.GetProperty("snapshots").GetInt32() > 0, "no random-event snapshot reached the guest");
+    }
+
+    private static JsonElement Event(JsonElement client, int id) =>
+        client.GetProperty("events").GetProperty("list").EnumerateArray().First(e => e.GetProperty("id").GetInt32() == id);
+
+    private static JsonElement[] Objects(JsonElement client, int id) => [.. Event(client, id).GetProperty("objects").EnumerateArray()];
+
+    [Fact]
+    public void TheEnemyEventsLookTheSameOnBothClients()
+    {
+        var (host, guest) = Run("2,6,9,5", 600);
+        AssertEventsAgree(host, guest);
+        Assert.Equal(12, host.GetProperty("events").GetProperty("wands").EnumerateObject().Count());
+        Assert.Single(Objects(guest, 5));
+        Assert.Single(Objects(guest, 6));
+        // The hero beside the pig hits it: its gold items lie on both clients under the host's guids.
+        Assert.Contains(guest.GetProperty("events").GetProperty("itemsSeen").EnumerateObject(), i => i.Value.GetString()!.StartsWith("FightGold", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void TheStayChaseAndGiftEventsLookTheSameOnBothClients()
+    {
+        // The events start one a frame in this order; the hero ends beside the fruits, six of which start under it.
+        var (host, guest) = Run("4,10,8,3,1,7", 300);
+        AssertEventsAgree(host, guest);
+        var chains = Event(guest, 7).GetProperty("chains");
+        Assert.Equal(6, chains.GetProperty(host.GetProperty("guid").GetUInt64().ToString(CultureInfo.InvariantCulture)).GetArrayLength());
+        Assert.Equal(20, Objects(guest, 4).Length);
+        Assert.Equal(12, Objects(guest, 3).Length);
+        Assert.All(Objects(guest, 10), l => Assert.Equal(4, l.GetProperty("tips").GetArrayLength()));
+        Assert.Equal(3, Objects(guest, 8).Count(b => b.GetProperty("at").GetProperty("shown").GetBoolean()));
+    }
+
+    // The chests seen within a unit of a point, on one client.
+    private static ulong[] ChestsAt(JsonElement client, JsonElement at)
+    {
+        float x = at.GetProperty("x").GetSingle(), y = at.GetProperty("y").GetSingle();
+        return [.. client.GetProperty("events").GetProperty("chestsSeen").EnumerateObject()
+            .Where(c => MathF.Abs(c.Value.GetProperty("x").GetSingle() - x) < 1f && MathF.Abs(c.Value.GetProperty("y").GetSingle() - y) < 1f)
+            .Select(c => ulong.Parse(c.Name, CultureInfo.InvariantCulture))];
+    }
+
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData("4", 4)]
+    public void ATakeoverAfterTheHostFreedTheFirstObjectPaysNoSecondChest(string events, int id)
+    {
+        // The host's hero stands in cage 0 (or on the first true spot) and frees it after 10 s of fight; then it hands the host role over.
+        var (host, guest) = Run(events, 900, handOverAt: 720);
+        Assert.True(guest.GetProperty("events").GetProperty("handedOver").GetBoolean(), "the host at the start did not hand over");
+        Assert.True(host.GetProperty("events").GetProperty("tookOver").GetBoolean());
+        AssertEventsAgree(host, guest);
+        var freed = Objects(guest, id).First(o => !o.GetProperty("at").GetProperty("shown").GetBoolean());
+        // The new host holds it finished; the single chest is the former host's, on both clients.
+        var mine = Objects(host, id).First(o => !o.GetProperty("at").GetProperty("shown").GetBoolean());
+        Assert.True(mine.GetProperty("isEnd").GetBoolean());
+        // The former host's chest reached the new host; the new host made none there, nor anywhere.
+        Assert.Single(ChestsAt(host, freed.GetProperty("at")));
+        Assert.Subset(ChestsAt(host, freed.GetProperty("at")).ToHashSet(), ChestsAt(guest, freed.GetProperty("at")).ToHashSet());
+        var he = host.GetProperty("events");
+        Assert.Equal(he.GetProperty("chestsAtTakeOver").GetUInt64(), he.GetProperty("chestGuidIdx").GetUInt64());
+        // The budgets are the fight record's on both.
+        Assert.Equal(Event(guest, id).GetProperty("gold").GetInt32(), Event(host, id).GetProperty("gold").GetInt32());
+        Assert.Equal(Event(guest, id).GetProperty("paper").GetInt32(), Event(host, id).GetProperty("paper").GetInt32());
+    }
+}
