@@ -97,7 +97,9 @@ public sealed class DemoRandomEvent : Component
             if (fight.time < 30f) done = false;
             return;
         }
-        fight.hero!.Transform.Position = first.Transform.Position + new Vector3(-1f, -1.2f, 0f);
+        // Below the middle of the gift row, where the host's hero stands too; else off to the side.
+        var off = e is RandomEvent_Gift ? new Vector3(0.5f, -1.2f, 0f) : new Vector3(-1f, -1.2f, 0f);
+        fight.hero!.Transform.Position = first.Transform.Position + off;
         Logger.Log($"--random-event: 主机的随机事件 {id} 已到");
     }
 }
