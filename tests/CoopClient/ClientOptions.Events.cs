@@ -11,6 +11,9 @@ internal sealed partial class ClientOptions
     /// <summary>The fight frame at which the host hands the host role to the partner, as a rejoining client does; 0 for never.</summary>
     public int HandOverAt { get; private set; }
 
+    /// <summary>The fight frame at which the host ends the events that end (4 to 8) the way each ends by itself; 0 for never.</summary>
+    public int StopEventsAt { get; private set; }
+
     private bool ParseEvents(string option, Func<string> value)
     {
         switch (option)
@@ -27,6 +30,11 @@ internal sealed partial class ClientOptions
                 if (!int.TryParse(value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 1)
                     throw new ArgumentException("--hand-over-at needs a fight frame from 1");
                 HandOverAt = at;
+                return true;
+            case "--stop-events-at":
+                if (!int.TryParse(value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int stop) || stop < 1)
+                    throw new ArgumentException("--stop-events-at needs a fight frame from 1");
+                StopEventsAt = stop;
                 return true;
             default:
                 return false;

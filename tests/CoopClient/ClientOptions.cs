@@ -22,7 +22,7 @@ internal sealed partial class ClientOptions
     public const string Usage = """
         Usage: CoopClient --content DIR --data DIR --out FILE --done FILE --partner-done FILE
                           [--frames N] [--settle N] [--seed S] [--keys KEY@FROM-TO,...] [--timeout SECONDS]
-                          [--random-event ID,...] [--hand-over-at FRAME]
+                          [--random-event ID,...] [--hand-over-at FRAME] [--stop-events-at FRAME]
         """;
 
     public static ClientOptions Parse(string[] args)

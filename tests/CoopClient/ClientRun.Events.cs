@@ -30,6 +30,7 @@ internal sealed partial class ClientRun
         probe = go.AddComponent<EventsProbe>();
         probe.events = o.RandomEvents;
         probe.handOverAt = o.HandOverAt;
+        probe.stopAt = o.StopEventsAt;
     }
 
     private static object P(GameObject go) => new { x = go.Transform.Position.X, y = go.Transform.Position.Y, shown = go.ActiveSelf };
@@ -101,7 +102,7 @@ internal sealed partial class ClientRun
     private sealed class EventsProbe : Component
     {
         public List<int> events = [];
-        public int handOverAt;
+        public int handOverAt, stopAt;
         public bool handedOver, tookOver;
         public readonly SortedDictionary<ulong, object> chestsSeen = [];
         public readonly SortedDictionary<ulong, string> itemsSeen = [];
@@ -112,6 +113,17 @@ internal sealed partial class ClientRun
         public bool startedAsGuest;
         public int tookOverAt;
         public ulong chestsAtTakeOver;
+
+        // The ends the events reach by themselves: the pig leaves unpaid, the others stop as at their last win.
+        private static void StopEvents(Fight fight)
+        {
+            foreach (var e in fight.randomEventDic.Values)
+            {
+                if (e.IsStop) continue;
+                if (e is RandomEvent_GoldPig { goldPig: { } pig }) pig.MultiUnNormalDead();
+                if (e is RandomEvent_Treasure or RandomEvent_GoldPig or RandomEvent_Ufo or RandomEvent_Snake or RandomEvent_Gift) e.Stop();
+            }
+        }
 
         protected override void Update()
         {
@@ -132,6 +144,7 @@ internal sealed partial class ClientRun
                 fight.Reconnect();
                 handedOver = true;
             }
+            if (frame == stopAt && !fight.isMultiGuest) StopEvents(fight);
             if (wasGuest && !fight.isMultiGuest && tookOverAt == 0)
             {
                 tookOver = true;

@@ -231,6 +231,8 @@ public sealed class CoopEventsMirrorTests
         Apply(new G2G_FightMulti_RandomEvent { SnakeData = end });
         Assert.True(snake.IsStop);
         Assert.Empty(snake.snakeList);
+        // No chain keeps a fruit that is gone.
+        Assert.All(snake.followSnakeDic.Values, Assert.Empty);
         Assert.Equal(PartnerGuid, snake.endHeroGuid);
         Assert.Empty(fight.chestDic);
         Apply(new G2G_FightMulti_RandomEvent { SnakeData = end });

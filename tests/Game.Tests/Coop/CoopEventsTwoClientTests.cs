@@ -24,9 +24,10 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         return a.GetProperty("isHost").GetBoolean() ? (a, b) : (b, a);
     }
 
-    private (JsonElement Host, JsonElement Guest) Run(string events, int frames, int handOverAt = 0)
+    private (JsonElement Host, JsonElement Guest) Run(string events, int frames, int handOverAt = 0, int stopAt = 0)
     {
         var extra = new List<string> { "--random-event", events };
+        if (stopAt > 0) extra.AddRange(["--stop-events-at", stopAt.ToString(CultureInfo.InvariantCulture)]);
         if (handOverAt > 0) extra.AddRange(["--hand-over-at", handOverAt.ToString(CultureInfo.InvariantCulture)]);
         // The fight lists exactly these events; the first one's window is open from the first second.
         var ids = events.Split(',').Select(x => int.Parse(x, CultureInfo.InvariantCulture)).ToArray();
@@ -57,7 +58,9 @@ public sealed class CoopEventsTwoClientTests : IDisposable
             var (h, g) = (hl[i], gl[i]);
             string type = h.GetProperty("type").GetString()!;
             Assert.Equal(type, g.GetProperty("type").GetString());
-            Assert.True(h.GetProperty("stop").GetBoolean() == g.GetProperty("stop").GetBoolean(), type + ": the stop flags differ");
+            // Only the dig spots, the pig, the UFO, the fruit chain and the gift row carry their end to the guest.
+            if (h.GetProperty("id").GetInt32() is >= 4 and <= 8)
+                Assert.True(h.GetProperty("stop").GetBoolean() == g.GetProperty("stop").GetBoolean(), type + ": the stop flags differ");
             var ho = h.GetProperty("objects");
             var go = g.GetProperty("objects");
             if (ho.ValueKind == JsonValueKind.Null)
@@ -119,6 +122,21 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         Assert.Equal(12, Objects(guest, 3).Length);
         Assert.All(Objects(guest, 10), l => Assert.Equal(4, l.GetProperty("tips").GetArrayLength()));
         Assert.Equal(3, Objects(guest, 8).Count(b => b.GetProperty("at").GetProperty("shown").GetBoolean()));
+    }
+
+    [Fact]
+    public void TheEndsOfTheEventsReachTheGuest()
+    {
+        var (host, guest) = Run("4,5,6,7,8", 300, stopAt: 200);
+        AssertEventsAgree(host, guest);
+        foreach (var e in guest.GetProperty("events").GetProperty("list").EnumerateArray())
+            Assert.True(e.GetProperty("stop").GetBoolean(), e.GetProperty("type").GetString() + " did not stop on the guest");
+        // Spots closed unopened, no pig, no fruits, no boxes shown; the UFO stays an enemy of the fight.
+        Assert.All(Objects(guest, 4), s => Assert.False(s.GetProperty("at").GetProperty("shown").GetBoolean()));
+        Assert.Empty(Objects(guest, 5));
+        Assert.Empty(Objects(guest, 7));
+        Assert.All(Objects(guest, 8), b => Assert.False(b.GetProperty("at").GetProperty("shown").GetBoolean()));
+        Assert.Empty(guest.GetProperty("events").GetProperty("chestsSeen").EnumerateObject());
     }
 
     // The chests seen within a unit of a point, on one client.

@@ -199,17 +199,18 @@ public sealed class RandomEvent_Snake : RandomEventBase
             EngineObject.Destroy(s.go);
         }
         snakeList.Clear();
-        if (!IsSimulating() || followSnakeDic.Count == 0) return;
         var f = CurFight;
+        bool pays = IsSimulating();
         foreach (var (guid, chain) in followSnakeDic)
         {
-            if (chain.Count >= WinCount && f?.GetPlayer(guid) is { } hero && EngineObject.IsAlive(hero))
+            if (pays && chain.Count >= WinCount && f?.GetPlayer(guid) is { } hero && EngineObject.IsAlive(hero))
             {
                 var at = hero.Transform.Position;
                 ShowEffect(UfoEffectPath, at, 3f);
                 DropEventChest(at, 1);
                 endHeroGuid = guid;
             }
+            // Every client empties the chains: their fruits are gone.
             chain.Clear();
         }
     }
