@@ -55,7 +55,11 @@ internal sealed partial class ClientRun
         var chains = e is RandomEvent_Snake snake
             ? snake.followSnakeDic.Where(c => c.Value.Count > 0).ToDictionary(c => c.Key.ToString(), c => c.Value.Select(f => snake.snakeList.IndexOf(f)).ToArray())
             : null;
-        return new { id, type = e.GetType().Name, stop = e.IsStop, gold = e.goldNum, paper = e.paperNum, objects, chains };
+        var patrol = e is RandomEvent_LaserWand2 w2
+            ? w2.laserWandList.Select((w, i) => new { guid = w.Guid, origin = new[] { w2.originPosList[i].X, w2.originPosList[i].Y }, alongX = w2.moveDirList[i],
+                target = new[] { w2.targetPosList[i].X, w2.targetPosList[i].Y } }).ToArray()
+            : null;
+        return new { id, type = e.GetType().Name, stop = e.IsStop, gold = e.goldNum, paper = e.paperNum, objects, chains, patrol };
     }
 
     private object EventsState()
@@ -78,8 +82,8 @@ internal sealed partial class ClientRun
             snapshots = eventSnapshots,
             lastSnapshot = lastEventSnapshot == null ? null : JsonFormatter.Default.Format(lastEventSnapshot),
             handedOver = probe.handedOver,
-            tookOver = probe.tookOver, chestsAtTakeOver = probe.chestsAtTakeOver, chestGuidIdx = f.chestGuidIdx,
-            paused = f.pauseFight, ended = f.isEnd, frames = probe.Frames, pausedAt = probe.pausedAt,
+            tookOver = probe.tookOver, chestsAtTakeOver = probe.chestsAtTakeOver, wandsAtTakeOver = probe.wandsAtTakeOver, chestGuidIdx = f.chestGuidIdx,
+            paused = f.pauseFight, ended = f.isEnd, frames = probe.Frames,
         };
     }
 
@@ -108,11 +112,11 @@ internal sealed partial class ClientRun
         public readonly SortedDictionary<ulong, string> itemsSeen = [];
         private int frame, started;
         public int Frames => frame;
-        public int pausedAt;
         private bool wasGuest;
         public bool startedAsGuest;
         public int tookOverAt;
         public ulong chestsAtTakeOver;
+        public readonly SortedDictionary<ulong, object> wandsAtTakeOver = [];
 
         // The ends the events reach by themselves: the pig leaves unpaid, the others stop as at their last win.
         private static void StopEvents(Fight fight)
@@ -150,8 +154,11 @@ internal sealed partial class ClientRun
                 tookOver = true;
                 tookOverAt = frame;
                 chestsAtTakeOver = fight.chestGuidIdx;
+                if (EnemyManager.Instance is { } em)
+                    foreach (var (guid, e) in em.enemyGuidDic)
+                        if (IsAlive(e) && !e.isDead && e.cfg.Type == EEnemyType.RandomEvent && e.cfg.Id == RandomEventBase.EnemyWand)
+                            wandsAtTakeOver[guid] = P(e.GameObject);
             }
-            if (pausedAt == 0 && fight.pauseFight) pausedAt = frame;
             wasGuest = fight.isMultiGuest;
             foreach (var (guid, go) in fight.chestDic)
                 if (!chestsSeen.ContainsKey(guid) && IsAlive(go)) chestsSeen[guid] = new { x = go.Transform.Position.X, y = go.Transform.Position.Y };

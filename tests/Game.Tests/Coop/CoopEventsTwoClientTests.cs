@@ -37,11 +37,11 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         return Roles(a, b);
     }
 
-    private static void Near(JsonElement want, JsonElement got, string what)
+    private static void Near(JsonElement want, JsonElement got, string what, float within = 1e-3f)
     {
         float dx = want.GetProperty("x").GetSingle() - got.GetProperty("x").GetSingle();
         float dy = want.GetProperty("y").GetSingle() - got.GetProperty("y").GetSingle();
-        Assert.True(MathF.Abs(dx) < 1e-3f && MathF.Abs(dy) < 1e-3f, $"{what}: {J(want)} on one client, {J(got)} on the other");
+        Assert.True(MathF.Abs(dx) < within && MathF.Abs(dy) < within, $"{what}: {J(want)} on one client, {J(got)} on the other");
     }
 
     // The events of both clients: same ids in the same order, objects, visibility, places, kinds,
@@ -88,7 +88,8 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         var hw = he.GetProperty("wands").EnumerateObject().ToArray();
         var gw = ge.GetProperty("wands").EnumerateObject().ToArray();
         Assert.Equal(hw.Select(w => w.Name), gw.Select(w => w.Name));
-        for (int i = 0; i < hw.Length; i++) Near(hw[i].Value, gw[i].Value, "wand " + hw[i].Name);
+        // Wands are bodies: between two of the host's moves the monsters may push one a little on either client.
+        for (int i = 0; i < hw.Length; i++) Near(hw[i].Value, gw[i].Value, "wand " + hw[i].Name, within: 1f);
         Assert.Equal(J(he.GetProperty("itemsSeen")), J(ge.GetProperty("itemsSeen")));
         Assert.True(ge.GetProperty("snapshots").GetInt32() > 0, "no random-event snapshot reached the guest");
     }
@@ -101,7 +102,7 @@ public sealed class CoopEventsTwoClientTests : IDisposable
     [Fact]
     public void TheEnemyEventsLookTheSameOnBothClients()
     {
-        var (host, guest) = Run("2,6,9,5", 600);
+        var (host, guest) = Run("2,6,9,5", 720);
         AssertEventsAgree(host, guest);
         Assert.Equal(12, host.GetProperty("events").GetProperty("wands").EnumerateObject().Count());
         Assert.Single(Objects(guest, 5));
@@ -170,5 +171,36 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         // The budgets are the fight record's on both.
         Assert.Equal(Event(guest, id).GetProperty("gold").GetInt32(), Event(host, id).GetProperty("gold").GetInt32());
         Assert.Equal(Event(guest, id).GetProperty("paper").GetInt32(), Event(host, id).GetProperty("paper").GetInt32());
+    }
+
+    [Fact]
+    public void PatrollingWandsTheNewHostMirroredGoOnPatrolling()
+    {
+        var (host, guest) = Run("9", 600, handOverAt: 300);
+        Assert.True(host.GetProperty("events").GetProperty("tookOver").GetBoolean());
+        AssertEventsAgree(host, guest);
+        // The new host patrols the lines the former host drew: each wand from its own end, along its own axis.
+        var mine = Event(host, 9).GetProperty("patrol").EnumerateArray().ToDictionary(p => p.GetProperty("guid").GetUInt64());
+        var theirs = Event(guest, 9).GetProperty("patrol").EnumerateArray().ToArray();
+        Assert.Equal(6, theirs.Length);
+        foreach (var t in theirs)
+        {
+            ulong guid = t.GetProperty("guid").GetUInt64();
+            Assert.True(mine.TryGetValue(guid, out var m), $"the new host does not patrol wand {guid}");
+            Assert.Equal(t.GetProperty("alongX").GetBoolean(), m.GetProperty("alongX").GetBoolean());
+            for (int i = 0; i < 2; i++)
+                Assert.InRange(m.GetProperty("origin")[i].GetSingle() - t.GetProperty("origin")[i].GetSingle(), -0.05f, 0.05f);
+        }
+        // And they walk: about 0.75 units in the new host's 150 frames, unless monsters crowd one.
+        var before = host.GetProperty("events").GetProperty("wandsAtTakeOver").EnumerateObject().ToArray();
+        var after = host.GetProperty("events").GetProperty("wands");
+        int walked = before.Count(w =>
+        {
+            var a = after.GetProperty(w.Name);
+            float dx = a.GetProperty("x").GetSingle() - w.Value.GetProperty("x").GetSingle();
+            float dy = a.GetProperty("y").GetSingle() - w.Value.GetProperty("y").GetSingle();
+            return MathF.Sqrt(dx * dx + dy * dy) > 0.3f;
+        });
+        Assert.True(walked >= 4, $"only {walked} of {before.Length} wands walked after the takeover");
     }
 }
