@@ -438,6 +438,12 @@ public sealed class CoopEventsMirrorTests
         Apply(new G2G_FightMulti_RandomEvent_LaserWand2_Move { LaserWandGuid = 803, WorldPos = At(0, 0) });
         Assert.Equal(new Vector2(7, 7), XY(em.GetEnemy(803)!.GameObject));
 
+        // The wands of event 2, starting now, are not the patrolling ones.
+        Apply(new G2G_FightMulti_RandomEvent { LaserWandData = new PbMsg.RandomEvent_LaserWand { Id = 2 } });
+        MirrorEnemies(fight, (804, 1, 9, -9));
+        fx.Step();
+        Assert.Equal([em.GetEnemy(804)!], ((RandomEvent_LaserWand)fight.randomEventDic[2]).laserWandList);
+
         Apply(new G2C_FightMulti_IsHost { IsHost = true });
         fx.StepSeconds(1f);
         Assert.Equal([a, b], patrol.laserWandList);

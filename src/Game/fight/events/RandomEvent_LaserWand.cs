@@ -36,10 +36,12 @@ public sealed class RandomEvent_LaserWand : RandomEventBase
 
     public override void Update()
     {
-        // A guest gathers the mirrored wands, for the day it becomes the host.
+        // A guest gathers the mirrored wands, for the day it becomes the host; the patrolling
+        // wands of event 9 are that event's, or a takeover would pay twice for them.
         if (IsSimulating() || laserWandList.Count > 0 || EnemyManager.Instance is not { } m) return;
+        var patrol = CurFight?.randomEventDic.GetValueOrDefault(9) as RandomEvent_LaserWand2;
         foreach (var e in m.enemyGuidDic.Values)
-            if (e.cfg.Type == EEnemyType.RandomEvent && e.cfg.Id == EnemyWand) laserWandList.Add(e);
+            if (e.cfg.Type == EEnemyType.RandomEvent && e.cfg.Id == EnemyWand && patrol?.Holds(e) != true) laserWandList.Add(e);
     }
 
     public override void EnemyDead(Enemy e)

@@ -89,6 +89,15 @@ public sealed class RandomEvent_LaserWand2 : RandomEventBase
     // (next to where the wand was placed), the latest and the one before.
     private readonly List<(Enemy Wand, Vector3 First, Vector3 Prev, Vector3 Last)> mirrored = [];
 
+    /// <summary>Whether this event patrols the wand or has seen the host move it.</summary>
+    public bool Holds(Enemy wand)
+    {
+        if (laserWandList.Contains(wand)) return true;
+        for (int i = 0; i < mirrored.Count; i++)
+            if (ReferenceEquals(mirrored[i].Wand, wand)) return true;
+        return false;
+    }
+
     /// <summary>Notes a move of one of the host's wands, for the day this client takes the patrol over.</summary>
     public void MirrorMove(Enemy wand, Vector3 pos)
     {
