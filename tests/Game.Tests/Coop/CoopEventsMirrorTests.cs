@@ -117,6 +117,28 @@ public sealed class CoopEventsMirrorTests
     }
 
     [Fact]
+    public void ApplyingTheSnapshotAllocatesNothingOnceWarm()
+    {
+        var snap = HostSnapshot(1, 3, 4, 7, 8, 10);
+        using var fx = new FightFixture(online: false);
+        var fight = CoopFight(fx);
+        var gs = Connection_GS.Instance;
+        string name = G2G_FightMulti_RandomEvent.Descriptor.FullName;
+        // Two rabbit places and facings in turn, so the mirroring moves and turns them every time.
+        var other = snap.Clone();
+        foreach (var r in other.RabbitsData.RabbitMap.Values)
+        {
+            r.WorldPos.X += 0.1f;
+            r.Dir = r.Dir == EDir.Left ? EDir.Right : EDir.Left;
+        }
+        for (int i = 0; i < 20; i++) gs.G2G_FightMulti_RandomEvent(name, i % 2 == 0 ? snap : other);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) gs.G2G_FightMulti_RandomEvent(name, i % 2 == 0 ? snap : other);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(6, fight.randomEventDic.Count);
+    }
+
+    [Fact]
     public void ACageOrSpotTheHostFinishedIsHiddenOnceAndATakeoverPaysNoSecondChest()
     {
         var snap = HostSnapshot(1, 4);

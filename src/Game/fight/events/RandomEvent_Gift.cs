@@ -187,6 +187,8 @@ public sealed class RandomEvent_Gift : RandomEventBase
 
     // The host's open flags as last mirrored, taken over if this client becomes the simulating one.
     private readonly List<bool> hostOpen = [];
+    // The indicator the mirroring last set: -1 none yet, 1 shown, 0 closed.
+    private int mirrorHud = -1;
 
     /// <summary>
     /// The host's gift row on the guest: every box follows the host's place, truth and showing; an
@@ -236,8 +238,10 @@ public sealed class RandomEvent_Gift : RandomEventBase
         {
             if (!IsStop) Stop();
         }
-        else if (giftList.Count > 0)
+        else if (giftList.Count > 0 && (allShown ? 1 : 0) != mirrorHud)
         {
+            // The indicator goes to the scripts only when it changes.
+            mirrorHud = allShown ? 1 : 0;
             if (allShown) ShowHud(HudGift, giftList[0].go);
             else CloseHud(giftList[0].go);
         }
@@ -251,6 +255,8 @@ public sealed class RandomEvent_Gift : RandomEventBase
     public override void TakeOver(int goldNum, int paperNum)
     {
         base.TakeOver(goldNum, paperNum);
+        // From here on this client's own rules set the indicator; a later mirroring starts afresh.
+        mirrorHud = -1;
         if (IsStop) return;
         bool allShown = true;
         for (int i = 0; i < giftList.Count; i++)
