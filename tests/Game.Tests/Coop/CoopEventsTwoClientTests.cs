@@ -204,3 +204,46 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         Assert.True(walked >= 4, $"only {walked} of {before.Length} wands walked after the takeover");
     }
 }
+
+/// <summary>
+/// The host's process is killed after its hero freed the first cage or dug out the first true
+/// spot; the guest takes the host role over by the drop notice and pays no second chest for it.
+/// </summary>
+[Collection(CoopProcessCollection.Name)]
+public sealed class CoopEventsTakeoverTests : IDisposable
+{
+    private readonly CoopPair pair = new();
+
+    public void Dispose() => pair.Dispose();
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void AGuestThatTakesOverWhenTheHostDropsPaysNoSecondChest(int id)
+    {
+        pair.ListRandomEvents([id]);
+        pair.EveryClientArgs.AddRange(["--random-event", id.ToString(CultureInfo.InvariantCulture)]);
+        // Freed at about frame 612 on the host; killed after frame 720; the guest plays 150 frames as host.
+        var run = pair.PlayWithKill(900, "", "", new CoopPair.KillPlan(HangAt: 720, HangIf: "host", PlayAfterTakeover: 150));
+        var old = run.Killed;
+        var now = run.Survivor;
+        Assert.True(old.GetProperty("isHost").GetBoolean());
+        Assert.True(now.GetProperty("isHost").GetBoolean());
+        Assert.Empty(now.GetProperty("errors").EnumerateArray());
+        var ne = now.GetProperty("events");
+        Assert.True(ne.GetProperty("tookOver").GetBoolean());
+
+        var mineEvent = ne.GetProperty("list").EnumerateArray().Single(e => e.GetProperty("id").GetInt32() == id);
+        var theirs = old.GetProperty("events").GetProperty("list").EnumerateArray().Single(e => e.GetProperty("id").GetInt32() == id);
+        var freed = theirs.GetProperty("objects").EnumerateArray().Select((o, i) => (o, i)).Single(x => x.o.GetProperty("isEnd").GetBoolean());
+        var mine = mineEvent.GetProperty("objects")[freed.i];
+        Assert.False(mine.GetProperty("at").GetProperty("shown").GetBoolean());
+        Assert.True(mine.GetProperty("isEnd").GetBoolean());
+        // The budgets are the record's, as the old host had them.
+        Assert.Equal(theirs.GetProperty("gold").GetInt32(), mineEvent.GetProperty("gold").GetInt32());
+        Assert.Equal(theirs.GetProperty("paper").GetInt32(), mineEvent.GetProperty("paper").GetInt32());
+        // The old host's chest came over; the new host made none after it took over.
+        Assert.Equal(old.GetProperty("events").GetProperty("chestGuidIdx").GetUInt64(), ne.GetProperty("chestsAtTakeOver").GetUInt64());
+        Assert.Equal(ne.GetProperty("chestsAtTakeOver").GetUInt64(), ne.GetProperty("chestGuidIdx").GetUInt64());
+    }
+}

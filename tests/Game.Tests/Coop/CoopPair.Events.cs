@@ -12,17 +12,23 @@ public sealed partial class CoopPair
     /// rejoin request crosses the relay), the server makes the partner the host, as the continue
     /// of a rejoin does, so the polls of the former host do not take the role back.
     /// </summary>
+    /// <summary>Options every client of this pair gets, whichever way it is started.</summary>
+    public List<string> EveryClientArgs { get; } = [];
+
+    /// <summary>The fights of this pair list exactly these random events.</summary>
+    public void ListRandomEvents(IReadOnlyList<int> ids) =>
+        Game.FightRecord = start =>
+        {
+            var record = global::Servers.GameServer.SampleFightRecord(start);
+            record.RandomEventArr.Clear();
+            record.RandomEventArr.Add(ids);
+            return record;
+        };
+
     public (JsonElement A, JsonElement B) PlayWith(int frames, string keysA, string keysB, IReadOnlyList<string> extra, int timeoutSeconds = 90,
         IReadOnlyList<int>? randomEvents = null)
     {
-        if (randomEvents != null)
-            Game.FightRecord = start =>
-            {
-                var record = global::Servers.GameServer.SampleFightRecord(start);
-                record.RandomEventArr.Clear();
-                record.RandomEventArr.Add(randomEvents);
-                return record;
-            };
+        if (randomEvents != null) ListRandomEvents(randomEvents);
         var a = Start("a", "b", frames, keysA, timeoutSeconds, [.. extra]);
         var b = Start("b", "a", frames, keysB, timeoutSeconds, [.. extra]);
         var limit = Stopwatch.StartNew();

@@ -66,6 +66,7 @@ public sealed partial class CoopPair : IDisposable
             "--timeout", timeoutSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
         }) info.ArgumentList.Add(arg);
         foreach (var arg in extra) info.ArgumentList.Add(arg);
+        foreach (var arg in EveryClientArgs) info.ArgumentList.Add(arg);
         var p = Process.Start(info)!;
         var err = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
