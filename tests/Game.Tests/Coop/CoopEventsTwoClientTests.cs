@@ -8,8 +8,9 @@ namespace Game.Tests.Coop;
 /// Two client processes in one co-op fight; the host starts random events as the desktop's
 /// "--random-event" does (its hero beside the last one's first object) and the guest mirrors them.
 /// Both must show the same events, objects, places, codes, chains and ends; a client that takes
-/// the host role over mid-event pays no second chest.
+/// the host role over mid-event pays no second chest. Run alone, like the other process-heavy co-op tests.
 /// </summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopEventsTwoClientTests : IDisposable
 {
     private readonly CoopPair pair = new();
