@@ -50,6 +50,7 @@ internal sealed partial class ClientOptions
                 case "--rejoin": o.Rejoin = true; break;
                 case "--play-after-takeover": o.PlayAfterTakeover = Int(); break;
                 case "--play-after-rejoin": o.PlayAfterRejoin = Int(); break;
+                case "--host-keys" or "--guest-keys" or "--host-do" or "--guest-do": o.ParseRewards(a, Value()); break;
                 default: if (!o.ParseEvents(a, Value)) throw new ArgumentException("unknown option " + a); break;
             }
         }

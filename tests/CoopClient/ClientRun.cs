@@ -50,6 +50,7 @@ internal sealed partial class ClientRun(ClientOptions o)
         {
             foreach (var (key, from, to) in o.Keys) Input.SetKey(key, frame >= from && frame <= to);
         };
+        RewardsBegin(backend, () => frame);
         for (frame = 1; frame <= o.Frames || PlayOn(frame) || EventsKeepPlaying(); frame++)
         {
             host.Step();
@@ -58,6 +59,7 @@ internal sealed partial class ClientRun(ClientOptions o)
         frame = int.MaxValue;
         backend.InputScript();
         backend.InputScript = null;
+        RewardsFinish();
 
         // Both stand still with the world held, then both keep sending while the last updates cross.
         Fight.Instance!.pauseFight = true;
@@ -170,6 +172,7 @@ internal sealed partial class ClientRun(ClientOptions o)
             ["events"] = EventsState(),
             ["errors"] = logged,
             ["rejoin"] = RejoinState(),
+            ["rewards"] = RewardsState(),
         };
     }
 }

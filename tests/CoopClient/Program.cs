@@ -13,6 +13,7 @@ catch (ArgumentException ex)
     Console.Error.WriteLine(ex.Message);
     Console.Error.WriteLine(ClientOptions.Usage);
     Console.Error.WriteLine(ClientOptions.RejoinUsage);
+    Console.Error.WriteLine(ClientOptions.RewardsUsage);
     return 2;
 }
 catch (Exception ex)

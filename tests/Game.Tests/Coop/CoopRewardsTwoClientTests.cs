@@ -1,0 +1,186 @@
+using System.Text.Json;
+using PbGame;
+
+namespace Game.Tests.Coop;
+
+/// <summary>
+/// One co-op run in two processes: the host places chests, supply boxes and a supply item at the
+/// guest's hero, which touches them, so the guest asks the host; far from both heroes a chest stays
+/// closed, another lies open and a box stands; then each side forges messages of the other role.
+/// </summary>
+public sealed class CoopRewardsRun : IDisposable
+{
+    public const ulong Stranger = 4242;
+
+    // The host walks away first; the guest stands where the host places things at it (its hit
+    // circle and its magnet reach them). A magnet item is left lying far off: its buff would draw
+    // in the whole map.
+    private const string HostKeys = "A@1-150";
+    private const string HostDo =
+        "forge:BossAction@60,devil-chest:0.4:0.3@200,boss-chest:0.4:0.3@300,hp-box:0.1:0.3@400,hp-item:-0.3:0.3@450,"
+        + "magnet-box:-1:-4@500,open-box:2@520,devil-chest:3:3@560,hp-box:3:-3@560,devil-chest:-1:4@580,open-chest:4@600,"
+        + "forge:OpenChestRequest:3@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:4@660,await-refusals:5@700";
+    private const string GuestDo =
+        "forge:OpenChest:3@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
+        + "forge:GetChestItem:4@660,await-refusals:3@700";
+
+    private readonly CoopPair pair = new();
+
+    public CoopRewardsRun()
+    {
+        (Host, Guest) = pair.PlayRoles(800, HostKeys, "", HostDo, GuestDo);
+        HostRewards = Host.GetProperty("rewards");
+        GuestRewards = Guest.GetProperty("rewards");
+    }
+
+    public JsonElement Host { get; }
+    public JsonElement Guest { get; }
+    public JsonElement HostRewards { get; }
+    public JsonElement GuestRewards { get; }
+    public Servers.GameServer Game => pair.Game;
+
+    public void Dispose() => pair.Dispose();
+}
+
+public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixture<CoopRewardsRun>
+{
+    private static string J(JsonElement e) => JsonSerializer.Serialize(e);
+
+    private static Dictionary<ulong, string> Map(JsonElement e)
+    {
+        var map = new Dictionary<ulong, string>();
+        foreach (var p in e.EnumerateObject()) map[ulong.Parse(p.Name, System.Globalization.CultureInfo.InvariantCulture)] = p.Value.GetString()!;
+        return map;
+    }
+
+    [Fact]
+    public void EveryScriptedActionRanAndNothingFailed()
+    {
+        Assert.True(run.HostRewards.GetProperty("isHost").GetBoolean());
+        Assert.False(run.GuestRewards.GetProperty("isHost").GetBoolean());
+        Assert.Empty(run.HostRewards.GetProperty("notDone").EnumerateArray());
+        Assert.Empty(run.GuestRewards.GetProperty("notDone").EnumerateArray());
+        Assert.Empty(run.Host.GetProperty("errors").EnumerateArray());
+        Assert.Empty(run.Guest.GetProperty("errors").EnumerateArray());
+    }
+
+    [Fact]
+    public void ChestsTheGuestTouchedOpenThroughTheHostWithTheSameItemGuids()
+    {
+        var host = run.HostRewards;
+        var guest = run.GuestRewards;
+        // The devil chest (1) and the boss chest (2) were asked for by the guest and opened on the host.
+        var asked = run.Game.Received<G2G_FightMulti_OpenChestRequest>().Select(r => r.Guid).ToHashSet();
+        Assert.Superset(new HashSet<ulong> { 1, 2 }, asked);
+        Assert.Equal([1UL, 2UL], host.GetProperty("openedOnRequest").EnumerateArray().Select(e => e.GetUInt64()).Order());
+        Assert.StartsWith("FightChestDevil_", Map(host.GetProperty("seenChests"))[1]);
+        Assert.StartsWith("FightChestBoss_", Map(host.GetProperty("seenChests"))[2]);
+
+        // Each opened chest made the same items under the same guids on both clients.
+        Assert.Equal(J(host.GetProperty("opened")), J(guest.GetProperty("opened")));
+        var opened = host.GetProperty("opened");
+        Assert.Equal(["1", "2", "4"], opened.EnumerateObject().Select(p => p.Name));
+        var bossItems = Map(opened.GetProperty("2"));
+        Assert.Contains(bossItems.Values, n => n.StartsWith("FightEquipGray_", StringComparison.Ordinal));
+        Assert.Contains(bossItems.Values, n => n.StartsWith("FightRod_", StringComparison.Ordinal));
+        Assert.True(bossItems.Count > 3, "the boss chest burst into " + bossItems.Count + " items");
+        // One chest's items take consecutive guids, so no two chests share one.
+        foreach (var chest in opened.EnumerateObject())
+        {
+            var guids = Map(chest.Value).Keys.Order().ToArray();
+            Assert.NotEmpty(guids);
+            Assert.Equal(guids[^1] - guids[0] + 1, (ulong)guids.Length);
+        }
+        Assert.Equal(J(host.GetProperty("seenChestItems")), J(guest.GetProperty("seenChestItems")));
+        Assert.Equal(J(host.GetProperty("seenChests")), J(guest.GetProperty("seenChests")));
+    }
+
+    [Fact]
+    public void RewardTotalsAgreeOnceTheGuestPickedTheItems()
+    {
+        var host = run.HostRewards;
+        var guest = run.GuestRewards;
+        // What is left lying is the far chest's items only, the same on both.
+        var opened = host.GetProperty("opened");
+        var left = Map(host.GetProperty("chestItems"));
+        Assert.Equal(Map(opened.GetProperty("4")).Keys.Order(), left.Keys.Order());
+        Assert.Equal(J(host.GetProperty("chestItems")), J(guest.GetProperty("chestItems")));
+
+        var totals = host.GetProperty("totals").EnumerateArray().Select(e => e.GetInt32()).ToArray();
+        Assert.Equal(J(host.GetProperty("totals")), J(guest.GetProperty("totals")));
+        // Gold, role experience and paper of both chests, gray units and a rod of the boss chest.
+        int Sum(ulong chest, string prefix) => Map(opened.GetProperty(chest.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Values.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Sum(n => int.Parse(n.Split('_')[2], System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Sum(1, "FightGold_") + Sum(2, "FightGold_"), totals[0]);
+        Assert.Equal(Sum(1, "FightRoleExp_") + Sum(2, "FightRoleExp_"), totals[1]);
+        Assert.Equal(Sum(1, "FightPaper_") + Sum(2, "FightPaper_"), totals[2]);
+        Assert.Equal(Sum(2, "FightEquipGray_"), totals[3]);
+        Assert.True(totals[0] > 0 && totals[3] > 0);
+        // Every pick-up on the guest told the host which item went.
+        var picked = run.Game.Received<G2G_FightMulti_GetChestItem>().Where(g => g.PlayerGuid != CoopRewardsRun.Stranger).ToArray();
+        Assert.Equal(Map(opened.GetProperty("1")).Count + Map(opened.GetProperty("2")).Count, picked.Length);
+        Assert.All(picked, g => Assert.Equal(run.Guest.GetProperty("guid").GetUInt64(), g.PlayerGuid));
+    }
+
+    [Fact]
+    public void SupplyBoxesAndItemsAreTheSameOnBothClients()
+    {
+        var host = run.HostRewards;
+        var guest = run.GuestRewards;
+        var boxes = Map(host.GetProperty("seenBoxes"));
+        Assert.Equal(new Dictionary<ulong, string> { [1] = "SupplyBox_Hp", [2] = "SupplyBox_Magnet", [3] = "SupplyBox_Hp" }, boxes);
+        Assert.Equal(J(host.GetProperty("seenBoxes")), J(guest.GetProperty("seenBoxes")));
+        // The box at the guest and the far magnet box opened into items under the host's guids, and an HP item dropped at the guest.
+        var items = Map(host.GetProperty("seenSupplyItems"));
+        Assert.Equal(new Dictionary<ulong, string> { [1] = "FightSupplyHP", [2] = "FightSupplyHP", [3] = "FightSupplyMagnet" }, items);
+        Assert.Equal(J(host.GetProperty("seenSupplyItems")), J(guest.GetProperty("seenSupplyItems")));
+        // The guest used the two at it; the far magnet item lies and the far box stands on both.
+        Assert.Equal([1UL, 2UL], run.Game.Received<G2G_FightMulti_UseSupplyItem>().Select(u => u.Guid).Order());
+        Assert.Equal(["3"], host.GetProperty("supplyItems").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(J(host.GetProperty("supplyItems")), J(guest.GetProperty("supplyItems")));
+        Assert.Equal(["3"], host.GetProperty("supplyBoxes").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(J(host.GetProperty("supplyBoxes")), J(guest.GetProperty("supplyBoxes")));
+        Assert.Equal(J(run.Host.GetProperty("counters")), J(run.Guest.GetProperty("counters")));
+    }
+
+    [Fact]
+    public void ForgedMessagesOfTheOtherRoleAreDroppedWithAWarning()
+    {
+        var host = run.HostRewards;
+        var guest = run.GuestRewards;
+        Assert.Equal(
+            ["G2G_FightMulti_BossAction:0", "G2G_FightMulti_GetChestItem:4", "G2G_FightMulti_OpenChestRequest:3", "G2G_FightMulti_OpenSupplyBox_Request:3"],
+            host.GetProperty("forged").EnumerateArray().Select(e => e.GetString()).Order(StringComparer.Ordinal));
+        Assert.Equal(
+            ["G2G_FightMulti_CreatSupplyItem:902", "G2G_FightMulti_CreateSupplyBox:900", "G2G_FightMulti_GetChestItem:4", "G2G_FightMulti_OpenChest:3",
+                "G2G_FightMulti_OpenSupplyBox:3"],
+            guest.GetProperty("forged").EnumerateArray().Select(e => e.GetString()).Order(StringComparer.Ordinal));
+
+        static string[] Refused(JsonElement side) => side.GetProperty("refusals").EnumerateArray().Select(e => e.GetString()!).ToArray();
+        static void Names(string[] refusals, params string[] handlers)
+        {
+            foreach (var h in handlers) Assert.Contains(refusals, r => r.StartsWith("Connection_GS." + h + ":", StringComparison.Ordinal));
+        }
+        Names(Refused(guest), "G2G_FightMulti_OpenChestRequest", "G2G_FightMulti_OpenSupplyBox_Request", "G2G_FightMulti_GetChestItem");
+        Names(Refused(host), "G2G_FightMulti_OpenChest", "G2G_FightMulti_CreateSupplyBox", "G2G_FightMulti_OpenSupplyBox",
+            "G2G_FightMulti_CreatSupplyItem", "G2G_FightMulti_GetChestItem");
+
+        // Nothing moved: the far chest is closed and the far box stands on both, no forged guid was
+        // registered, and the item the stranger "picked" lies on both with no reward counted for it.
+        foreach (var side in new[] { host, guest })
+        {
+            Assert.Equal(["3"], side.GetProperty("chests").EnumerateObject().Select(p => p.Name));
+            Assert.True(side.GetProperty("supplyBoxes").TryGetProperty("3", out _));
+            Assert.False(side.GetProperty("seenBoxes").TryGetProperty("900", out _));
+            Assert.False(side.GetProperty("seenSupplyItems").TryGetProperty("902", out _));
+            Assert.False(side.GetProperty("seenSupplyItems").TryGetProperty("9101", out _));
+            Assert.False(side.GetProperty("seenChestItems").TryGetProperty("9001", out _));
+            var item = side.GetProperty("forgedItem").GetUInt64().ToString(System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(side.GetProperty("chestItems").TryGetProperty(item, out _), "the forged pick-up took item " + item);
+        }
+        // The forged boss step found no boss on the guest and was ignored.
+        Assert.True(guest.GetProperty("bossActionsWithoutBoss").GetInt32() >= 1);
+        Assert.Equal(0, guest.GetProperty("bossActionsApplied").GetInt32());
+        Assert.Equal(JsonValueKind.Null, guest.GetProperty("boss").ValueKind);
+    }
+}
