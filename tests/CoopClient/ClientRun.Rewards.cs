@@ -28,6 +28,10 @@ internal sealed partial class ClientRun
     private readonly List<object> bossStarts = [];
     private int bossActionsWithoutBoss, bossActionsApplied;
     private ulong forgedItem;
+    private bool keepShield;
+
+    /// <summary>The shield buff: hits are ignored while it holds.</summary>
+    private const int ShieldBuffId = 998;
 
     private void RewardsBegin(HeadlessBackend backend, Func<int> frameOf)
     {
@@ -49,6 +53,7 @@ internal sealed partial class ClientRun
             int frame = frameOf();
             if (frame == int.MaxValue) return;
             RunDueActions(frame);
+            Shield();
             Seen();
         };
     }
@@ -61,6 +66,7 @@ internal sealed partial class ClientRun
         backend.InputScript = () =>
         {
             RunDueActions(int.MaxValue - 1);
+            Shield();
             Seen();
         };
         StepUntil(() => pendingActions.Count == 0, "the scripted actions " + string.Join(", ", pendingActions.Select(a => a.Kind + ":" + string.Join(':', a.Args))));
@@ -118,6 +124,12 @@ internal sealed partial class ClientRun
         return true;
     }
 
+    // A run that watches a boss keeps its heroes alive: the shield is put back whenever it ran out.
+    private void Shield()
+    {
+        if (keepShield && Fight.Instance?.hero is { isDead: false } h && !h.HasBuff(ShieldBuffId)) h.AddBuff(ShieldBuffId);
+    }
+
     private void Seen()
     {
         var f = Fight.Instance;
@@ -164,6 +176,7 @@ internal sealed partial class ClientRun
     {
         var f = Fight.Instance!;
         if (a.Kind == "forge") return Forge(f, a.Args[0], a.Args.Length > 1 ? ulong.Parse(a.Args[1], CultureInfo.InvariantCulture) : 0);
+        if (a.Kind == "shield") return keepShield = true;
         if (a.Kind == "await-refusals")
         {
             lock (refusals) return refusals.Count >= (int)Arg(a.Args, 0);

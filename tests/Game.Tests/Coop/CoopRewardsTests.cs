@@ -356,4 +356,39 @@ public sealed class CoopRewardsTests
         Assert.Null(action.teleportWarningGo);
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
+
+    [Fact]
+    public void TheHostsFirstActionStartShowsACopyStillWaitingToShowUpAtTheHostsPlace()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        foreach (int id in new[] { 3401, 3405, 3407, 3409, 3515, 3516, 3517, 3518 })
+            fx.Config.cfgSkill.cfgDic[id] = new CfgNewSkill { Id = id };
+        var go = ResourceManager.LoadGameObject(BossReportTests.PlainBossPath)!.Instantiate();
+        go.Transform.SetParent(fight.enemyRootT, false);
+        var boss = go.GetComponent<Enemy>()!;
+        boss.InitData(5, 1000, 10, 0, 0, 50);
+        boss.cfg = new CfgNewEnemy { Id = 16, Type = EEnemyType.Boss };
+        EnemyManager.Instance!.AddEnemy(boss);
+        boss.InitBoss(5);
+        Assert.Null(boss.bossAction);
+
+        // An ordinary step changes nothing: the copy keeps waiting, hidden.
+        Apply(new G2G_FightMulti_BossAction { ActionType = EBossActionType.Idle });
+        Assert.Null(boss.bossAction);
+        Assert.False(go.ActiveSelf);
+
+        // The host's boss began: the copy shows now and stands where the host's boss stood.
+        Apply(new G2G_FightMulti_BossAction { ActionType = EBossActionType.Idle, IsFirstFrame = true, WorldPos = At(2, -3) });
+        var action = boss.bossAction;
+        Assert.NotNull(action);
+        Assert.True(go.ActiveSelf);
+        Assert.False(boss.IsPause);
+        Assert.Equal(new Vector3(2, -3, 0), boss.Transform.Position);
+        // Its own show-up delay no longer runs out: nothing moves it back to the arena.
+        fx.StepSeconds(3.5f);
+        Assert.Same(action, boss.bossAction);
+        Assert.Equal(new Vector3(2, -3, 0), boss.Transform.Position);
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
 }

@@ -22,14 +22,21 @@ public sealed partial class Connection_GS
 
     private void ApplyBossAction(Fight fight, G2G_FightMulti_BossAction m)
     {
-        // No boss yet, or dead already: the step has nothing to drive.
-        var boss = EnemyManager.Instance?.CurBoss;
-        if (!EngineObject.IsAlive(boss) || boss!.bossAction is not { } action) return;
+        // No boss yet, or gone already: the step has nothing to drive.
+        if (EnemyManager.Instance?.CurBoss is not { } boss || !EngineObject.IsAlive(boss)) return;
         if (IsCoopHost(fight))
         {
-            RefuseForRole(fight, nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
+            if (boss.bossAction != null) RefuseForRole(fight, nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
             return;
         }
+        // The host's boss started its first action: a copy still waiting out its own show-up delay
+        // (counted from the spawn record's arrival) shows now, or it would miss that start's place.
+        if (boss.bossAction == null && m.IsFirstFrame && boss.showCall is { IsPending: true } pending)
+        {
+            pending.Cancel();
+            boss.ShowBoss();
+        }
+        if (boss.bossAction is not { } action) return;
         if (m.IsFirstFrame)
         {
             if (TryPoint(m.WorldPos, out float x, out float y)) boss.Transform.Position = new Vector3(x, y, 0f);

@@ -1,0 +1,52 @@
+using System.Text.Json;
+using PbGame;
+
+namespace Game.Tests.Coop;
+
+/// <summary>The host brings in boss 16 (every action kind) beside its hero; the guest's copy follows it.</summary>
+public sealed class CoopBossTwoClientTests : IDisposable
+{
+    private readonly CoopPair pair = new();
+
+    public void Dispose() => pair.Dispose();
+
+    private const string HostKeys = "D@1-400,W@401-800,A@801-1200,S@1201-1600,D@1601-2000,W@2001-2400,A@2401-3000";
+    private const string GuestKeys = "A@1-500,S@501-1000,D@1001-1500,W@1501-2000,A@2001-3000";
+
+    [Fact]
+    public void TheGuestsBossCopyStandsWhereTheHostsBossStartsEachAction()
+    {
+        // Fifty seconds of fight: the boss shows after three and runs a few actions of 6 to 13 s
+        // each. The shielded heroes stay alive and keep walking, so that its walks pass them and end.
+        var (host, guest) = pair.PlayRoles(3000, HostKeys, GuestKeys, "shield@1,boss:16:5:1.2:1.2@30", "shield@1");
+        Assert.Empty(host.GetProperty("errors").EnumerateArray());
+        Assert.Empty(guest.GetProperty("errors").EnumerateArray());
+        var hostBoss = host.GetProperty("rewards").GetProperty("boss");
+        Assert.Equal(16, hostBoss.GetProperty("id").GetInt32());
+        Assert.Equal(J(hostBoss), J(guest.GetProperty("rewards").GetProperty("boss")));
+
+        // Each action start of the host's boss, as its step reported it, in order.
+        var starts = pair.Game.Received<G2G_FightMulti_BossAction>().Where(m => m.IsFirstFrame).ToArray();
+        Assert.True(starts.Length >= 3, "the host's boss started " + starts.Length + " actions");
+        // The guest applied every one of them in the host's order (the first one also showed its
+        // copy), each with its copy where the host's boss stood.
+        var seen = guest.GetProperty("rewards").GetProperty("bossStarts").EnumerateArray().ToArray();
+        Assert.Equal(starts.Length, seen.Length);
+        for (int i = 0; i < seen.Length; i++)
+        {
+            var s = starts[i];
+            var g = seen[i];
+            Assert.Equal(hostBoss.GetProperty("guid").GetUInt64(), g.GetProperty("guid").GetUInt64());
+            Assert.Equal(s.ActionType.ToString(), g.GetProperty("type").GetString());
+            Assert.Equal(s.WorldPos.X, g.GetProperty("x").GetSingle());
+            Assert.Equal(s.WorldPos.Y, g.GetProperty("y").GetSingle());
+            Assert.Equal(s.WorldPos.X, g.GetProperty("copyX").GetSingle());
+            Assert.Equal(s.WorldPos.Y, g.GetProperty("copyY").GetSingle());
+        }
+        Assert.True(starts.Select(s => s.ActionType).Distinct().Count() >= 2, "one action kind only: " + string.Join(", ", starts.Select(s => s.ActionType)));
+        // The boss moved between starts, so the snaps were not all to one spot.
+        Assert.True(starts.Select(s => (s.WorldPos.X, s.WorldPos.Y)).Distinct().Count() >= 2);
+    }
+
+    private static string J(JsonElement e) => JsonSerializer.Serialize(e);
+}
