@@ -275,9 +275,10 @@ internal sealed partial class ClientRun
             "CreateSupplyBox" => new G2G_FightMulti_CreateSupplyBox { Guid = guid, IsHp = true, WorldPos = pos },
             "CreatSupplyItem" => new G2G_FightMulti_CreatSupplyItem { Guid = guid, IsHp = true, WorldPos = pos },
             "GetChestItem" => StrangerPickup(f, guid),
-            "BossAction" => new G2G_FightMulti_BossAction
+            // Without a guid: whether or not a boss is here; with one: once that boss shows here.
+            "BossAction" when guid == 0 || EnemyManager.Instance?.CurBoss is { bossAction: not null } b && b.Guid == guid => new G2G_FightMulti_BossAction
             {
-                ActionType = EBossActionType.Walk, IsFirstFrame = true, WorldPos = pos,
+                ActionType = EBossActionType.Walk,
                 ActionWalk = new BossActionWalk { Velocity = new FloatV2 { X = 1f }, Dir = new FloatV2 { X = 1f } },
             },
             _ => null,

@@ -14,14 +14,14 @@ public sealed class CoopRewardsRun : IDisposable
 
     // The host walks away first; the guest stands where the host places things at it (its hit
     // circle and its magnet reach them). A magnet item is left lying far off: its buff would draw
-    // in the whole map.
+    // in the whole map. Both heroes are shielded, so no monster ends the play.
     private const string HostKeys = "A@1-150";
     private const string HostDo =
-        "forge:BossAction@60,devil-chest:0.4:0.3@200,boss-chest:0.4:0.3@300,hp-box:0.1:0.3@400,hp-item:-0.3:0.3@450,"
+        "shield@1,forge:BossAction@60,devil-chest:0.4:0.3@200,boss-chest:0.4:0.3@300,hp-box:0.1:0.3@400,hp-item:-0.3:0.3@450,"
         + "magnet-box:-1:-4@500,open-box:2@520,devil-chest:3:3@560,hp-box:3:-3@560,devil-chest:-1:4@580,open-chest:4@600,"
         + "forge:OpenChestRequest:3@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:4@660,await-refusals:5@700";
     private const string GuestDo =
-        "forge:OpenChest:3@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
+        "shield@1,forge:OpenChest:3@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
         + "forge:GetChestItem:4@660,await-refusals:3@700";
 
     private readonly CoopPair pair = new();
