@@ -102,6 +102,7 @@ internal sealed partial class ClientRun
         Watch("G2G_FightMulti_CreatSupplyItem", gs.G2G_FightMulti_CreatSupplyItem);
         gs.RegisterMsg("pb_game.G2G_FightMulti_BossAction", (t, m) =>
         {
+            // Counted: steps that found no shown boss here (the first start shows a waiting copy).
             var boss = EnemyManager.Instance?.CurBoss;
             if (boss == null || boss.bossAction == null) bossActionsWithoutBoss++;
             gs.G2G_FightMulti_BossAction(t, m);
@@ -124,7 +125,7 @@ internal sealed partial class ClientRun
         return true;
     }
 
-    // A run that watches a boss keeps its heroes alive: the shield is put back whenever it ran out.
+    // A shielded hero outlives monsters and bosses: the shield is put back whenever it ran out.
     private void Shield()
     {
         if (keepShield && Fight.Instance?.hero is { isDead: false } h && !h.HasBuff(ShieldBuffId)) h.AddBuff(ShieldBuffId);
@@ -184,13 +185,16 @@ internal sealed partial class ClientRun
         if (a.Kind == "open-box") return OpenBox(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));
         if (a.Kind == "open-chest") return OpenChest(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));
         if (a.Kind == "boss") return SpawnBoss(f, (int)Arg(a.Args, 0), (int)Arg(a.Args, 1), new Vector3(Arg(a.Args, 2), Arg(a.Args, 3), 0f));
-        if (PartnerOf(f) is not { } partner) return false;
-        var at = partner.Transform.Position + new Vector3(Arg(a.Args, 0), Arg(a.Args, 1), 0f);
+        var near = a.Kind == "own-chest" ? f.hero : PartnerOf(f);
+        if (near == null) return false;
+        var at = near.Transform.Position + new Vector3(Arg(a.Args, 0), Arg(a.Args, 1), 0f);
         at.Z = 0f;
         switch (a.Kind)
         {
             case "devil-chest":
             case "boss-chest":
+            case "own-chest":
+                // As "--place-chest" does, or a devil's or a boss's death.
                 return f.CreateChest(at, a.Kind == "boss-chest", 0, -1, -1, -1, -1, -1, -1, -1, -1, -1, -1) != null;
             case "hp-box":
             case "magnet-box":

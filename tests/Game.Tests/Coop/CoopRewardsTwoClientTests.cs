@@ -5,24 +5,26 @@ namespace Game.Tests.Coop;
 
 /// <summary>
 /// One co-op run in two processes: the host places chests, supply boxes and a supply item at the
-/// guest's hero, which touches them, so the guest asks the host; far from both heroes a chest stays
-/// closed, another lies open and a box stands; then each side forges messages of the other role.
+/// guest's hero, which touches them, so the guest asks the host; the host's hero walks onto a chest
+/// of its own; far from both heroes a chest stays closed, another lies open and a box stands; then
+/// each side forges messages of the other role.
 /// </summary>
 public sealed class CoopRewardsRun : IDisposable
 {
     public const ulong Stranger = 4242;
 
     // The host walks away first; the guest stands where the host places things at it (its hit
-    // circle and its magnet reach them). A magnet item is left lying far off: its buff would draw
-    // in the whole map. Both heroes are shielded, so no monster ends the play.
-    private const string HostKeys = "A@1-150";
+    // circle and its magnet reach them); the host walks onto one chest of its own. A magnet item is
+    // left lying far off: its buff would draw in the whole map. Both heroes are shielded, so no
+    // monster ends the play.
+    private const string HostKeys = "A@1-150,S@520-640";
     private const string HostDo =
         "shield@1,forge:BossAction@60,devil-chest:0.4:0.3@200,boss-chest:0.4:0.3@300,hp-box:0.1:0.3@400,hp-item:-0.3:0.3@450,"
-        + "magnet-box:-1:-4@500,open-box:2@520,devil-chest:3:3@560,hp-box:3:-3@560,devil-chest:-1:4@580,open-chest:4@600,"
-        + "forge:OpenChestRequest:3@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:4@660,await-refusals:5@700";
+        + "own-chest:0:-2.5@480,magnet-box:-1:-4@500,open-box:2@520,devil-chest:3:3@560,hp-box:3:-3@560,devil-chest:-1:4@580,"
+        + "open-chest:5@600,forge:OpenChestRequest:4@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:5@660,await-refusals:5@700";
     private const string GuestDo =
-        "shield@1,forge:OpenChest:3@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
-        + "forge:GetChestItem:4@660,await-refusals:3@700";
+        "shield@1,forge:OpenChest:4@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
+        + "forge:GetChestItem:5@660,await-refusals:3@700";
 
     private readonly CoopPair pair = new();
 
@@ -65,7 +67,7 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
     }
 
     [Fact]
-    public void ChestsTheGuestTouchedOpenThroughTheHostWithTheSameItemGuids()
+    public void ChestsOpenOnTheHostWithTheSameItemGuidsOnBothClients()
     {
         var host = run.HostRewards;
         var guest = run.GuestRewards;
@@ -75,11 +77,28 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
         Assert.Equal([1UL, 2UL], host.GetProperty("openedOnRequest").EnumerateArray().Select(e => e.GetUInt64()).Order());
         Assert.StartsWith("FightChestDevil_", Map(host.GetProperty("seenChests"))[1]);
         Assert.StartsWith("FightChestBoss_", Map(host.GetProperty("seenChests"))[2]);
+        // The host's hero opened its own chest (3) by touching it; nobody asked for it.
+        Assert.DoesNotContain(3UL, asked);
 
-        // Each opened chest made the same items under the same guids on both clients.
-        Assert.Equal(J(host.GetProperty("opened")), J(guest.GetProperty("opened")));
-        var opened = host.GetProperty("opened");
-        Assert.Equal(["1", "2", "4"], opened.EnumerateObject().Select(p => p.Name));
+        // Each chest the host opened on a request or by hand made the same items under the same
+        // guids on both clients; the guest also opened the chest the host's own hero took.
+        var opened = guest.GetProperty("opened");
+        Assert.Equal(["1", "2", "3", "5"], opened.EnumerateObject().Select(p => p.Name));
+        foreach (var chest in host.GetProperty("opened").EnumerateObject())
+            Assert.Equal(J(chest.Value), J(opened.GetProperty(chest.Name)));
+        Assert.Equal(["1", "2", "5"], host.GetProperty("opened").EnumerateObject().Select(p => p.Name));
+        // The host's open messages name the first guid of each kind; the guest numbered its items from them.
+        var sent = run.Game.Received<G2G_FightMulti_OpenChest>().Where(m => m.GoldGuid != 9001).ToArray();
+        Assert.Equal([1UL, 2UL, 3UL, 5UL], sent.Select(m => m.Guid).Order());
+        foreach (var m in sent)
+        {
+            var items = Map(opened.GetProperty(m.Guid.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            ulong First(string prefix) => items.Where(i => i.Value.StartsWith(prefix, StringComparison.Ordinal)).Select(i => i.Key).DefaultIfEmpty().Min();
+            Assert.Equal(
+                [m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid, m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid],
+                new[] { First("FightGold_"), First("FightRoleExp_"), First("FightPaper_"), First("FightEquipGray_"), First("FightEquipGreen_"),
+                    First("FightEquipBlue_"), First("FightRod_10_"), First("FightRod_11_"), First("FightRod_12_"), First("FightRod_13_") });
+        }
         var bossItems = Map(opened.GetProperty("2"));
         Assert.Contains(bossItems.Values, n => n.StartsWith("FightEquipGray_", StringComparison.Ordinal));
         Assert.Contains(bossItems.Values, n => n.StartsWith("FightRod_", StringComparison.Ordinal));
@@ -96,30 +115,33 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
     }
 
     [Fact]
-    public void RewardTotalsAgreeOnceTheGuestPickedTheItems()
+    public void RewardTotalsAgreeOnceEachHeroPickedItsItems()
     {
         var host = run.HostRewards;
         var guest = run.GuestRewards;
         // What is left lying is the far chest's items only, the same on both.
-        var opened = host.GetProperty("opened");
+        var opened = guest.GetProperty("opened");
         var left = Map(host.GetProperty("chestItems"));
-        Assert.Equal(Map(opened.GetProperty("4")).Keys.Order(), left.Keys.Order());
+        Assert.Equal(Map(opened.GetProperty("5")).Keys.Order(), left.Keys.Order());
         Assert.Equal(J(host.GetProperty("chestItems")), J(guest.GetProperty("chestItems")));
 
         var totals = host.GetProperty("totals").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         Assert.Equal(J(host.GetProperty("totals")), J(guest.GetProperty("totals")));
-        // Gold, role experience and paper of both chests, gray units and a rod of the boss chest.
-        int Sum(ulong chest, string prefix) => Map(opened.GetProperty(chest.ToString(System.Globalization.CultureInfo.InvariantCulture)))
-            .Values.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Sum(n => int.Parse(n.Split('_')[2], System.Globalization.CultureInfo.InvariantCulture));
-        Assert.Equal(Sum(1, "FightGold_") + Sum(2, "FightGold_"), totals[0]);
-        Assert.Equal(Sum(1, "FightRoleExp_") + Sum(2, "FightRoleExp_"), totals[1]);
-        Assert.Equal(Sum(1, "FightPaper_") + Sum(2, "FightPaper_"), totals[2]);
-        Assert.Equal(Sum(2, "FightEquipGray_"), totals[3]);
+        // Gold, role experience and paper of the three picked chests, gray and green units and rods of the boss chest.
+        int Sum(string prefix, params ulong[] chests) => chests.Sum(c => Map(opened.GetProperty(c.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Values.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Sum(n => int.Parse(n.Split('_')[2], System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(
+            [Sum("FightGold_", 1, 2, 3), Sum("FightRoleExp_", 1, 2, 3), Sum("FightPaper_", 1, 2, 3), Sum("FightEquipGray_", 2), Sum("FightEquipGreen_", 2),
+                Sum("FightEquipBlue_", 2), Sum("FightRod_10_", 2), Sum("FightRod_11_", 2), Sum("FightRod_12_", 2), Sum("FightRod_13_", 2)],
+            totals);
         Assert.True(totals[0] > 0 && totals[3] > 0);
-        // Every pick-up on the guest told the host which item went.
+        // Each pick-up told the partner which item went and who took it: the guest those at it, the host those of its own chest.
         var picked = run.Game.Received<G2G_FightMulti_GetChestItem>().Where(g => g.PlayerGuid != CoopRewardsRun.Stranger).ToArray();
-        Assert.Equal(Map(opened.GetProperty("1")).Count + Map(opened.GetProperty("2")).Count, picked.Length);
-        Assert.All(picked, g => Assert.Equal(run.Guest.GetProperty("guid").GetUInt64(), g.PlayerGuid));
+        var byGuest = picked.Where(g => g.PlayerGuid == run.Guest.GetProperty("guid").GetUInt64()).Select(g => g.ChestItemGuid).Order();
+        var byHost = picked.Where(g => g.PlayerGuid == run.Host.GetProperty("guid").GetUInt64()).Select(g => g.ChestItemGuid).Order();
+        Assert.Equal(Map(opened.GetProperty("1")).Keys.Concat(Map(opened.GetProperty("2")).Keys).Order(), byGuest);
+        Assert.Equal(Map(opened.GetProperty("3")).Keys.Order(), byHost);
+        Assert.Equal(picked.Length, byGuest.Count() + byHost.Count());
     }
 
     [Fact]
@@ -149,10 +171,10 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
         var host = run.HostRewards;
         var guest = run.GuestRewards;
         Assert.Equal(
-            ["G2G_FightMulti_BossAction:0", "G2G_FightMulti_GetChestItem:4", "G2G_FightMulti_OpenChestRequest:3", "G2G_FightMulti_OpenSupplyBox_Request:3"],
+            ["G2G_FightMulti_BossAction:0", "G2G_FightMulti_GetChestItem:5", "G2G_FightMulti_OpenChestRequest:4", "G2G_FightMulti_OpenSupplyBox_Request:3"],
             host.GetProperty("forged").EnumerateArray().Select(e => e.GetString()).Order(StringComparer.Ordinal));
         Assert.Equal(
-            ["G2G_FightMulti_CreatSupplyItem:902", "G2G_FightMulti_CreateSupplyBox:900", "G2G_FightMulti_GetChestItem:4", "G2G_FightMulti_OpenChest:3",
+            ["G2G_FightMulti_CreatSupplyItem:902", "G2G_FightMulti_CreateSupplyBox:900", "G2G_FightMulti_GetChestItem:5", "G2G_FightMulti_OpenChest:4",
                 "G2G_FightMulti_OpenSupplyBox:3"],
             guest.GetProperty("forged").EnumerateArray().Select(e => e.GetString()).Order(StringComparer.Ordinal));
 
@@ -169,7 +191,7 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
         // registered, and the item the stranger "picked" lies on both with no reward counted for it.
         foreach (var side in new[] { host, guest })
         {
-            Assert.Equal(["3"], side.GetProperty("chests").EnumerateObject().Select(p => p.Name));
+            Assert.Equal(["4"], side.GetProperty("chests").EnumerateObject().Select(p => p.Name));
             Assert.True(side.GetProperty("supplyBoxes").TryGetProperty("3", out _));
             Assert.False(side.GetProperty("seenBoxes").TryGetProperty("900", out _));
             Assert.False(side.GetProperty("seenSupplyItems").TryGetProperty("902", out _));
