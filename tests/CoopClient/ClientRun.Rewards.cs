@@ -25,6 +25,7 @@ internal sealed partial class ClientRun
     private readonly SortedDictionary<ulong, string> seenChests = [], seenChestItems = [], seenBoxes = [], seenSupplyItems = [];
     private readonly SortedDictionary<ulong, SortedDictionary<ulong, string>> opened = [];
     private readonly List<ulong> openedOnRequest = [];
+    private readonly Dictionary<ulong, G2G_FightMulti_OpenChest> earlyOpens = [];
     private readonly List<object> bossStarts = [];
     private int bossActionsWithoutBoss, bossActionsApplied;
     private ulong forgedItem;
@@ -69,7 +70,17 @@ internal sealed partial class ClientRun
             Shield();
             Seen();
         };
-        StepUntil(() => pendingActions.Count == 0, "the scripted actions " + string.Join(", ", pendingActions.Select(a => a.Kind + ":" + string.Join(':', a.Args))));
+        try
+        {
+            StepUntil(() => pendingActions.Count == 0, "the scripted actions");
+        }
+        catch (TimeoutException ex)
+        {
+            var f = Fight.Instance!;
+            throw new TimeoutException(ex.Message + " " + string.Join(", ", pendingActions.Select(a => a.Kind + ":" + string.Join(':', a.Args)))
+                + $" (opened here: {string.Join(' ', opened.Keys)}; chest items lying: {string.Join(' ', f.chestItemDic.Keys.Order())};"
+                + $" supply items lying: {string.Join(' ', f.supplyItemDic.Keys.Order())}; refusals: {refusals.Count})", ex);
+        }
         backend.InputScript = null;
     }
 
@@ -81,17 +92,20 @@ internal sealed partial class ClientRun
         {
             var f = Fight.Instance;
             var itemsBefore = new HashSet<ulong>(f?.chestItemDic.Keys ?? Enumerable.Empty<ulong>());
-            Seen();
-            handler(t, m);
-            if (f == null) return;
             ulong chest = m switch
             {
                 G2G_FightMulti_OpenChestRequest r => r.Guid,
                 G2G_FightMulti_OpenChest c => c.Guid,
                 _ => 0,
             };
-            if (chest != 0 && !f.chestDic.ContainsKey(chest) && NoteOpened(f, chest, itemsBefore) && m is G2G_FightMulti_OpenChestRequest)
+            bool had = chest != 0 && f != null && f.chestDic.ContainsKey(chest);
+            Seen();
+            handler(t, m);
+            if (f == null) return;
+            if (had && !f.chestDic.ContainsKey(chest) && NoteOpened(f, chest, itemsBefore) && m is G2G_FightMulti_OpenChestRequest)
                 openedOnRequest.Add(chest);
+            // An open that came before its chest: the chest's record opens it later.
+            if (!had && m is G2G_FightMulti_OpenChest early && !opened.ContainsKey(chest)) earlyOpens[chest] = early;
             Seen();
         });
         Watch("G2G_FightMulti_OpenChestRequest", gs.G2G_FightMulti_OpenChestRequest);
@@ -100,6 +114,7 @@ internal sealed partial class ClientRun
         Watch("G2G_FightMulti_OpenSupplyBox_Request", gs.G2G_FightMulti_OpenSupplyBox_Request);
         Watch("G2G_FightMulti_OpenSupplyBox", gs.G2G_FightMulti_OpenSupplyBox);
         Watch("G2G_FightMulti_CreatSupplyItem", gs.G2G_FightMulti_CreatSupplyItem);
+        Watch("G2G_FightMulti_GetChestItem", gs.G2G_FightMulti_GetChestItem);
         gs.RegisterMsg("pb_game.G2G_FightMulti_BossAction", (t, m) =>
         {
             // Counted: steps that found no shown boss here (the first start shows a waiting copy).
@@ -140,10 +155,54 @@ internal sealed partial class ClientRun
             foreach (var (guid, go) in live)
                 if (EngineObject.IsAlive(go)) seen.TryAdd(guid, go.Name);
         }
+        if (rewardsHost) NoteOwnOpens(f);
         Merge(seenChests, f.chestDic);
         Merge(seenChestItems, f.chestItemDic);
+        NoteEarlyOpens(f);
         Merge(seenBoxes, f.supplyBoxDic);
         Merge(seenSupplyItems, f.supplyItemDic);
+    }
+
+    // The host's own hero opens chests in the physics step: a chest gone since the last look took
+    // the items new since then (a hero takes an item in a later step than its chest's).
+    private readonly HashSet<ulong> lastChests = [], lastItems = [];
+
+    private void NoteOwnOpens(Fight f)
+    {
+        var gone = lastChests.Where(g => !f.chestDic.ContainsKey(g) && !opened.ContainsKey(g)).ToArray();
+        if (gone.Length == 1)
+        {
+            var items = new SortedDictionary<ulong, string>();
+            foreach (var (guid, go) in f.chestItemDic)
+                if (!lastItems.Contains(guid) && EngineObject.IsAlive(go)) items[guid] = go.Name;
+            opened[gone[0]] = items;
+        }
+        else foreach (var g in gone) opened[g] = [];
+        lastChests.Clear();
+        lastChests.UnionWith(f.chestDic.Keys);
+        lastItems.Clear();
+        lastItems.UnionWith(f.chestItemDic.Keys);
+    }
+
+    // An early open's items, once its chest came and opened: each kind's run from its first guid.
+    private void NoteEarlyOpens(Fight f)
+    {
+        if (earlyOpens.Count == 0) return;
+        foreach (var (chest, m) in earlyOpens.ToArray())
+        {
+            ulong[] firsts = [m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid, m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid];
+            if (!firsts.Any(g => g != 0 && f.chestItemDic.ContainsKey(g))) continue;
+            var items = new SortedDictionary<ulong, string>();
+            foreach (var first in firsts)
+            {
+                if (first == 0 || !f.chestItemDic.TryGetValue(first, out var go) || !EngineObject.IsAlive(go)) continue;
+                string kind = go.Name[..(go.Name.LastIndexOf('_') + 1)];
+                for (ulong g = first; f.chestItemDic.TryGetValue(g, out var unit) && EngineObject.IsAlive(unit) && unit.Name.StartsWith(kind, StringComparison.Ordinal); g++)
+                    items[g] = unit.Name;
+            }
+            opened[chest] = items;
+            earlyOpens.Remove(chest);
+        }
     }
 
     private void RunDueActions(int frame)
@@ -155,7 +214,7 @@ internal sealed partial class ClientRun
             if (!TryAction(a))
             {
                 // A wait holds back what comes after it.
-                if (a.Kind == "await-refusals") break;
+                if (a.Kind.StartsWith("await-", StringComparison.Ordinal)) break;
                 continue;
             }
             actionsDone.Add(a.Kind + (a.Args.Length > 0 ? ":" + string.Join(':', a.Args) : "") + "@" + frame.ToString(CultureInfo.InvariantCulture));
@@ -181,6 +240,18 @@ internal sealed partial class ClientRun
         if (a.Kind == "await-refusals")
         {
             lock (refusals) return refusals.Count >= (int)Arg(a.Args, 0);
+        }
+        if (a.Kind == "await-picked")
+        {
+            // The chest opened here and none of its items lies here any more.
+            if (!opened.TryGetValue(ulong.Parse(a.Args[0], CultureInfo.InvariantCulture), out var items)) return false;
+            foreach (var guid in items.Keys) if (f.chestItemDic.ContainsKey(guid)) return false;
+            return true;
+        }
+        if (a.Kind == "await-used")
+        {
+            ulong item = ulong.Parse(a.Args[0], CultureInfo.InvariantCulture);
+            return seenSupplyItems.ContainsKey(item) && !f.supplyItemDic.ContainsKey(item);
         }
         if (a.Kind == "open-box") return OpenBox(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));
         if (a.Kind == "open-chest") return OpenChest(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));

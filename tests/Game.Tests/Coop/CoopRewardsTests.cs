@@ -86,6 +86,49 @@ public sealed class CoopRewardsTests
     }
 
     [Fact]
+    public void AnOpenThatOvertakesItsChestsRecordOpensTheChestWhenTheRecordComes()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        fight.chestGuidIdx = 6;
+        fight.chestItemGuidIdx = 20;
+        // The host made chest 7 and its hero took it before the snapshot that carries the chest.
+        Apply(new G2G_FightMulti_OpenChest { Guid = 7, GoldGuid = 21, RoleExpGuid = 22, PaperGuid = 23 });
+        // A chest the counter passed long ago waits for nothing.
+        Apply(new G2G_FightMulti_OpenChest { Guid = 5, GoldGuid = 31, RoleExpGuid = 32, PaperGuid = 33 });
+        Assert.Empty(fight.chestDic);
+        Assert.Empty(fight.chestItemDic);
+
+        Apply(new G2G_FightMulti_EnemyUpdate
+        {
+            NewEnemyChestArr = { new FightMultiEnemyChest { Guid = 7, WorldPos = At(4, 4), Gold = 30, RoleExp = 12, Paper = 5 } },
+            ChestItemGuidArr = { 21, 22, 23 },
+            ChestGuidIdx = 7,
+            ChestItemGuidIdx = 23,
+        });
+        // Opened with the host's guids; the snapshot's sweep keeps the items the host still has.
+        Assert.Empty(fight.chestDic);
+        Assert.Equal(
+            new SortedDictionary<ulong, string> { [21] = "FightGold_3_30", [22] = "FightRoleExp_4_12", [23] = "FightPaper_5_5" },
+            Items(fight));
+
+        // Chest 5 comes after all (the host would not send it): nothing waited for it, it stays closed.
+        Apply(new G2G_FightMulti_EnemyUpdate
+        {
+            NewEnemyChestArr = { new FightMultiEnemyChest { Guid = 5, WorldPos = At(20, 20), Gold = 1, RoleExp = 1, Paper = 1 } },
+            ChestGuidArr = { 5 },
+            ChestItemGuidArr = { 21, 22, 23 },
+            ChestGuidIdx = 7,
+            ChestItemGuidIdx = 23,
+        });
+        Assert.True(fight.chestDic.ContainsKey(5));
+        Assert.Equal(3, fight.chestItemDic.Count);
+        fx.Step(3);
+        Assert.Empty(fx.Server.Received<G2G_FightMulti_OpenChestRequest>());
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void ThePartnersPickUpCountsHereOnceAndAStrangersChangesNothing()
     {
         using var fx = new FightFixture();

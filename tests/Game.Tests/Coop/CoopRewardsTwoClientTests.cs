@@ -14,17 +14,20 @@ public sealed class CoopRewardsRun : IDisposable
     public const ulong Stranger = 4242;
 
     // The host walks away first; the guest stands where the host places things at it (its hit
-    // circle and its magnet reach them); the host walks onto one chest of its own. A magnet item is
+    // circle and its magnet reach them); the host walks onto one chest of its own and takes another
+    // in the frame it comes, before the snapshot carries it to the guest. A magnet item is
     // left lying far off: its buff would draw in the whole map. Both heroes are shielded, so no
     // monster ends the play.
     private const string HostKeys = "A@1-150,S@520-640";
     private const string HostDo =
         "shield@1,forge:BossAction@60,devil-chest:0.4:0.3@200,boss-chest:0.4:0.3@300,hp-box:0.1:0.3@400,hp-item:-0.3:0.3@450,"
         + "own-chest:0:-2.5@480,magnet-box:-1:-4@500,open-box:2@520,devil-chest:3:3@560,hp-box:3:-3@560,devil-chest:-1:4@580,"
-        + "open-chest:5@600,forge:OpenChestRequest:4@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:5@660,await-refusals:5@700";
+        + "open-chest:5@600,forge:OpenChestRequest:4@640,forge:OpenSupplyBox_Request:3@640,forge:GetChestItem:5@660,own-chest:0.4:0.3@690,await-refusals:5@700,"
+        + "await-picked:1@700,await-picked:2@700,await-picked:3@700,await-picked:6@700,await-used:1@700,await-used:2@700";
     private const string GuestDo =
         "shield@1,forge:OpenChest:4@640,forge:CreateSupplyBox:900@640,forge:OpenSupplyBox:3@640,forge:CreatSupplyItem:902@640,"
-        + "forge:GetChestItem:5@660,await-refusals:3@700";
+        + "forge:GetChestItem:5@660,await-refusals:3@700,await-picked:1@700,await-picked:2@700,await-picked:3@700,await-picked:6@700,"
+        + "await-used:1@700,await-used:2@700";
 
     private readonly CoopPair pair = new();
 
@@ -77,19 +80,19 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
         Assert.Equal([1UL, 2UL], host.GetProperty("openedOnRequest").EnumerateArray().Select(e => e.GetUInt64()).Order());
         Assert.StartsWith("FightChestDevil_", Map(host.GetProperty("seenChests"))[1]);
         Assert.StartsWith("FightChestBoss_", Map(host.GetProperty("seenChests"))[2]);
-        // The host's hero opened its own chest (3) by touching it; nobody asked for it.
+        // The host's hero opened its own chests (3 and 6) by touching them; nobody asked for them.
         Assert.DoesNotContain(3UL, asked);
+        Assert.DoesNotContain(6UL, asked);
 
-        // Each chest the host opened on a request or by hand made the same items under the same
-        // guids on both clients; the guest also opened the chest the host's own hero took.
+        // Each chest the host opened (on a request, by its hero's touch, by hand) made the same
+        // items under the same guids on both clients; chest 6 opened on the guest on an open
+        // message that came before the chest.
         var opened = guest.GetProperty("opened");
-        Assert.Equal(["1", "2", "3", "5"], opened.EnumerateObject().Select(p => p.Name));
-        foreach (var chest in host.GetProperty("opened").EnumerateObject())
-            Assert.Equal(J(chest.Value), J(opened.GetProperty(chest.Name)));
-        Assert.Equal(["1", "2", "5"], host.GetProperty("opened").EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["1", "2", "3", "5", "6"], opened.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(J(host.GetProperty("opened")), J(opened));
         // The host's open messages name the first guid of each kind; the guest numbered its items from them.
         var sent = run.Game.Received<G2G_FightMulti_OpenChest>().Where(m => m.GoldGuid != 9001).ToArray();
-        Assert.Equal([1UL, 2UL, 3UL, 5UL], sent.Select(m => m.Guid).Order());
+        Assert.Equal([1UL, 2UL, 3UL, 5UL, 6UL], sent.Select(m => m.Guid).Order());
         foreach (var m in sent)
         {
             var items = Map(opened.GetProperty(m.Guid.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -111,7 +114,10 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
             Assert.Equal(guids[^1] - guids[0] + 1, (ulong)guids.Length);
         }
         Assert.Equal(J(host.GetProperty("seenChestItems")), J(guest.GetProperty("seenChestItems")));
-        Assert.Equal(J(host.GetProperty("seenChests")), J(guest.GetProperty("seenChests")));
+        // Every chest stood on both, but chest 6 opened on the guest as its record came in.
+        Assert.Equal(
+            Map(host.GetProperty("seenChests")).Keys.Order(),
+            Map(guest.GetProperty("seenChests")).Keys.Union(opened.EnumerateObject().Select(p => ulong.Parse(p.Name, System.Globalization.CultureInfo.InvariantCulture))).Order());
     }
 
     [Fact]
@@ -127,20 +133,20 @@ public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixtur
 
         var totals = host.GetProperty("totals").EnumerateArray().Select(e => e.GetInt32()).ToArray();
         Assert.Equal(J(host.GetProperty("totals")), J(guest.GetProperty("totals")));
-        // Gold, role experience and paper of the three picked chests, gray and green units and rods of the boss chest.
+        // Gold, role experience and paper of the four picked chests, gray and green units and rods of the boss chest.
         int Sum(string prefix, params ulong[] chests) => chests.Sum(c => Map(opened.GetProperty(c.ToString(System.Globalization.CultureInfo.InvariantCulture)))
             .Values.Where(n => n.StartsWith(prefix, StringComparison.Ordinal)).Sum(n => int.Parse(n.Split('_')[2], System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(
-            [Sum("FightGold_", 1, 2, 3), Sum("FightRoleExp_", 1, 2, 3), Sum("FightPaper_", 1, 2, 3), Sum("FightEquipGray_", 2), Sum("FightEquipGreen_", 2),
+            [Sum("FightGold_", 1, 2, 3, 6), Sum("FightRoleExp_", 1, 2, 3, 6), Sum("FightPaper_", 1, 2, 3, 6), Sum("FightEquipGray_", 2), Sum("FightEquipGreen_", 2),
                 Sum("FightEquipBlue_", 2), Sum("FightRod_10_", 2), Sum("FightRod_11_", 2), Sum("FightRod_12_", 2), Sum("FightRod_13_", 2)],
             totals);
         Assert.True(totals[0] > 0 && totals[3] > 0);
-        // Each pick-up told the partner which item went and who took it: the guest those at it, the host those of its own chest.
+        // Each pick-up told the partner which item went and who took it: the guest those at it, the host those of its own chests.
         var picked = run.Game.Received<G2G_FightMulti_GetChestItem>().Where(g => g.PlayerGuid != CoopRewardsRun.Stranger).ToArray();
         var byGuest = picked.Where(g => g.PlayerGuid == run.Guest.GetProperty("guid").GetUInt64()).Select(g => g.ChestItemGuid).Order();
         var byHost = picked.Where(g => g.PlayerGuid == run.Host.GetProperty("guid").GetUInt64()).Select(g => g.ChestItemGuid).Order();
         Assert.Equal(Map(opened.GetProperty("1")).Keys.Concat(Map(opened.GetProperty("2")).Keys).Order(), byGuest);
-        Assert.Equal(Map(opened.GetProperty("3")).Keys.Order(), byHost);
+        Assert.Equal(Map(opened.GetProperty("3")).Keys.Concat(Map(opened.GetProperty("6")).Keys).Order(), byHost);
         Assert.Equal(picked.Length, byGuest.Count() + byHost.Count());
     }
 

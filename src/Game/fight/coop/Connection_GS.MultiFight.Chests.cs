@@ -76,18 +76,67 @@ public sealed partial class Connection_GS
         RunCoop(nameof(G2G_FightMulti_OpenChest), m, static (self, fight, m) =>
         {
             if (!self.GuestOnly(fight, nameof(G2G_FightMulti_OpenChest))) return;
-            if (!fight.chestDic.TryGetValue(m.Guid, out var go) || !EngineObject.IsAlive(go)) return;
-            switch (Fight.GetDropKind(go.Name))
+            if (!fight.chestDic.TryGetValue(m.Guid, out var go) || !EngineObject.IsAlive(go))
             {
-                case (int)EFightDrop.BossChest:
-                    fight.OpenChest(go, true, m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid,
-                        m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid);
-                    break;
-                case (int)EFightDrop.DevilChest:
-                    fight.OpenChest(go, false, m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, 0, 0, 0, 0, 0);
-                    break;
+                self.KeepEarlyChestOpen(fight, m);
+                return;
             }
+            OpenChestCopy(fight, go, m);
         });
+    }
+
+    private static void OpenChestCopy(Fight fight, GameObject go, G2G_FightMulti_OpenChest m)
+    {
+        switch (Fight.GetDropKind(go.Name))
+        {
+            case (int)EFightDrop.BossChest:
+                fight.OpenChest(go, true, m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid,
+                    m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid);
+                break;
+            case (int)EFightDrop.DevilChest:
+                fight.OpenChest(go, false, m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, 0, 0, 0, 0, 0);
+                break;
+        }
+    }
+
+    // An open message can overtake its chest's record: the host made the chest and its hero took
+    // it within one frame (a frame of two physics steps), before the snapshot went out. The open
+    // waits for the record, which comes with the next snapshot; a chest the counter has passed is
+    // gone, not still to come.
+    private const int MaxEarlyChestOpens = 32;
+    private readonly LogLimit earlyChestFull = new("co-op chest opens waiting for their chest");
+    private readonly Dictionary<ulong, G2G_FightMulti_OpenChest> earlyChestOpens = [];
+    private readonly List<ulong> earlyChestScratch = [];
+    private int earlyChestOpensFight;
+
+    private void KeepEarlyChestOpen(Fight fight, G2G_FightMulti_OpenChest m)
+    {
+        int id = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fight);
+        if (earlyChestOpensFight != id)
+        {
+            earlyChestOpens.Clear();
+            earlyChestOpensFight = id;
+        }
+        earlyChestScratch.Clear();
+        foreach (var guid in earlyChestOpens.Keys) if (guid <= fight.chestGuidIdx) earlyChestScratch.Add(guid);
+        foreach (var guid in earlyChestScratch) earlyChestOpens.Remove(guid);
+        if (m.Guid <= fight.chestGuidIdx) return;
+        if (earlyChestOpens.Count >= MaxEarlyChestOpens && !earlyChestOpens.ContainsKey(m.Guid))
+        {
+            if (earlyChestFull.Take())
+                Logger.LogWarning($"Connection_GS.G2G_FightMulti_OpenChest: chest {m.Guid} is not here and {MaxEarlyChestOpens} opens wait already; message dropped");
+            return;
+        }
+        earlyChestOpens[m.Guid] = m;
+    }
+
+    /// <summary>The chest record brought a chest whose open message came first: it opens now, before the snapshot's sweep.</summary>
+    private void OpenEarlyChest(Fight fight, ulong guid)
+    {
+        if (earlyChestOpens.Count == 0 || earlyChestOpensFight != System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(fight)
+            || !earlyChestOpens.Remove(guid, out var m) || !fight.chestDic.TryGetValue(guid, out var go) || !EngineObject.IsAlive(go))
+            return;
+        OpenChestCopy(fight, go, m);
     }
 
     public void G2G_FightMulti_GetChestItem(string msgType, IMessage msg)

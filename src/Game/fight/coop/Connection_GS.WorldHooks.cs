@@ -68,5 +68,6 @@ public sealed partial class Connection_GS
         if (c.Guid == 0 || fight.chestDic.ContainsKey(c.Guid)) return;
         fight.CreateChest(new Vector3(c.WorldPos?.X ?? 0f, c.WorldPos?.Y ?? 0f, 0f), c.IsBoss, c.Guid, c.Gold, c.RoleExp, c.Paper,
             c.EquipGray, c.EquipGreen, c.EquipBlue, c.Rod1, c.Rod2, c.Rod3, c.Rod4);
+        Instance.OpenEarlyChest(fight, c.Guid);
     }
 }
