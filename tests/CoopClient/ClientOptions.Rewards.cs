@@ -19,7 +19,8 @@ internal sealed partial class ClientOptions
                           [--host-do ACTION@FRAME,...] [--guest-do ACTION@FRAME,...]
           ACTION (arguments joined by ':'): devil-chest:DX:DY, boss-chest:DX:DY, open-chest:GUID, open-box:GUID,
           hp-box:DX:DY, magnet-box:DX:DY, hp-item:DX:DY (offsets from the partner's hero), own-chest:DX:DY (a devil
-          chest), boss:ID:VARIANT:DX:DY (from the own hero), forge:MESSAGE[:GUID] (a message the other role sends, e.g. forge:OpenChest:3),
+          chest), boss:ID:VARIANT:DX:DY (from the own hero),
+          forge:MESSAGE[:GUID] (a message the other role sends, e.g. forge:OpenChest:3),
           await-refusals:N, await-picked:CHEST, await-used:ITEM (later actions and the end wait until N forged
           messages were refused here, until the chest opened here and its items went, until the supply item came and went),
           shield (from then on the own hero keeps the shield buff, so no hit harms it)
@@ -27,7 +28,8 @@ internal sealed partial class ClientOptions
 
     private static readonly HashSet<string> ActionKinds = new(StringComparer.Ordinal)
     {
-        "devil-chest", "boss-chest", "own-chest", "open-chest", "open-box", "hp-box", "magnet-box", "hp-item", "boss", "forge", "await-refusals", "await-picked", "await-used", "shield",
+        "devil-chest", "boss-chest", "own-chest", "open-chest", "open-box", "hp-box", "magnet-box", "hp-item", "boss", "forge",
+        "await-refusals", "await-picked", "await-used", "shield",
     };
 
     /// <summary>Parses one of the role options; the value comes from the shared parser.</summary>

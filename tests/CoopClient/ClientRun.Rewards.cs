@@ -190,14 +190,16 @@ internal sealed partial class ClientRun
         if (earlyOpens.Count == 0) return;
         foreach (var (chest, m) in earlyOpens.ToArray())
         {
-            ulong[] firsts = [m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid, m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid];
+            ulong[] firsts =
+                [m.GoldGuid, m.RoleExpGuid, m.PaperGuid, m.EquipGrayGuid, m.EquipGreenGuid, m.EquipBlueGuid, m.Rod1Guid, m.Rod2Guid, m.Rod3Guid, m.Rod4Guid];
             if (!firsts.Any(g => g != 0 && f.chestItemDic.ContainsKey(g))) continue;
             var items = new SortedDictionary<ulong, string>();
             foreach (var first in firsts)
             {
                 if (first == 0 || !f.chestItemDic.TryGetValue(first, out var go) || !EngineObject.IsAlive(go)) continue;
                 string kind = go.Name[..(go.Name.LastIndexOf('_') + 1)];
-                for (ulong g = first; f.chestItemDic.TryGetValue(g, out var unit) && EngineObject.IsAlive(unit) && unit.Name.StartsWith(kind, StringComparison.Ordinal); g++)
+                for (ulong g = first; f.chestItemDic.TryGetValue(g, out var unit) && EngineObject.IsAlive(unit)
+                    && unit.Name.StartsWith(kind, StringComparison.Ordinal); g++)
                     items[g] = unit.Name;
             }
             opened[chest] = items;
