@@ -4,6 +4,7 @@ using PbGame;
 namespace Game.Tests.Coop;
 
 /// <summary>The host brings in boss 16 (every action kind) beside its hero; the guest's copy follows it.</summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopBossTwoClientTests : IDisposable
 {
     private readonly CoopPair pair = new();

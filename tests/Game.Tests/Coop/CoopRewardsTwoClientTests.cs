@@ -47,6 +47,7 @@ public sealed class CoopRewardsRun : IDisposable
     public void Dispose() => pair.Dispose();
 }
 
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopRewardsTwoClientTests(CoopRewardsRun run) : IClassFixture<CoopRewardsRun>
 {
     private static string J(JsonElement e) => JsonSerializer.Serialize(e);
