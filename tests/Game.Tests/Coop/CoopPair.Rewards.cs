@@ -6,6 +6,14 @@ namespace Game.Tests.Coop;
 // the fight starts, so both clients get both roles' scripts and each plays its own.
 public sealed partial class CoopPair
 {
+    /// <summary>The fight record without random events, whose chests and gold would take guids a script counts on.</summary>
+    public void WithoutRandomEvents() => Game.FightRecord = start =>
+    {
+        var record = global::Servers.GameServer.SampleFightRecord(start);
+        record.RandomEventArr.Clear();
+        return record;
+    };
+
     /// <summary>Plays both clients with role scripts; gives back (host, guest) state files.</summary>
     public (JsonElement Host, JsonElement Guest) PlayRoles(int frames, string hostKeys, string guestKeys, string hostDo, string guestDo,
         int timeoutSeconds = 120)

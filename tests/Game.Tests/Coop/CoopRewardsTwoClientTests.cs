@@ -33,6 +33,7 @@ public sealed class CoopRewardsRun : IDisposable
 
     public CoopRewardsRun()
     {
+        pair.WithoutRandomEvents();
         (Host, Guest) = pair.PlayRoles(800, HostKeys, "", HostDo, GuestDo);
         HostRewards = Host.GetProperty("rewards");
         GuestRewards = Guest.GetProperty("rewards");
