@@ -234,6 +234,40 @@ public sealed class CoopMirrorTests
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
 
+    private static List<Bullet> LiveBullets(int id) =>
+        [.. BulletManager.Instance!.bulletDic.Values.Where(b => b.id == id && !b.IsInPool)];
+
+    [Fact]
+    public void ABulletWithoutOwnerIsLaunchedWithoutOwnerAndOneOfAMissingOwnerIsSkipped()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        static FloatV2 At(float x, float y) => new() { X = x, Y = y };
+        FightMultiEnemyBullet Shot(ulong owner, float y) => new()
+        {
+            Id = 1002, RoleGuid = owner, Attack = 7, InWorldPos = At(1, y), InDir = At(1, 0),
+            MultiTargetPos = At(3, y), MultiDir = At(1, 0), MultiDuration = 1,
+        };
+        int before = LiveBullets(1002).Count;
+        Apply(new G2G_FightMulti_EnemyUpdate { NewEnemyBulletArr = { Shot(0, 2), Shot(4242, 5) } });
+        var hero = Update(PartnerGuid, 0, 0);
+        hero.NewBulletArr.Add(Shot(0, -2));
+        hero.NewBulletArr.Add(Shot(4243, 6));
+        Apply(hero);
+
+        var shots = LiveBullets(1002);
+        Assert.Equal(before + 2, shots.Count);
+        var copies = shots.Where(b => b.role is null).OrderBy(b => b.Transform.Position.Y).ToList();
+        Assert.Equal(2, copies.Count);
+        // An enemy-side shot from the recorded start along the recorded path.
+        Assert.All(copies, b => Assert.False(b.isHero));
+        Assert.Equal([-2f, 2f], copies.Select(b => b.Transform.Position.Y));
+        Assert.All(copies, b => Assert.Equal(1f, b.Transform.Position.X));
+        fx.Step(30);
+        Assert.All(copies, b => Assert.True(b.IsInPool || b.Transform.Position.X > 1.5f));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
     private static Enemy Enemy(Fight fight, ulong guid, EEnemyType type)
     {
         var go = ResourceManager.LoadGameObject(BossReportTests.PlainBossPath)!.Instantiate();

@@ -59,8 +59,11 @@ public sealed partial class Bullet : Component
     public static string GetBulletResPath(int id, string resName)
         => (id <= 999 ? HeroBulletRoot : EnemyBulletRoot) + resName + "/" + resName;
 
-    /// <summary>Makes and fires one bullet. Local shots pass zeros for the three co-op values.</summary>
-    public static Bullet? CreateBullet(int id, RoleBase role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
+    /// <summary>
+    /// Makes and fires one bullet. Local shots pass zeros for the three co-op values. A co-op copy may
+    /// come without owner: it is an enemy-side bullet that starts at the given point.
+    /// </summary>
+    public static Bullet? CreateBullet(int id, RoleBase? role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
         Vector3 multiTargetPos, Vector2 multiDir, float multiDuration)
     {
         var row = ConfigManager.Current.cfgBullet.GetCfg(id);
@@ -107,17 +110,22 @@ public sealed partial class Bullet : Component
         cfg = row;
     }
 
-    public void Init(RoleBase role)
+    public void Init(RoleBase? role)
     {
         isHero = Skill.IsHeroSide(role);
         targetLayerMask = Skill.TargetMask(isHero);
     }
 
-    public void InitMonster(RoleBase role) => isMonster = !Skill.IsHeroSide(role) && Skill.IsMonsterOwner(role);
+    public void InitMonster(RoleBase? role) => isMonster = !Skill.IsHeroSide(role) && Skill.IsMonsterOwner(role);
 
-    public void ResetScale(RoleBase role)
+    public void ResetScale(RoleBase? role)
     {
         float v = 0;
+        if (role is null)
+        {
+            Transform.LocalScale = Vector3.One;
+            return;
+        }
         if (id is 44 or 45 or 46) v = role.GetEquipQualityBuff(826)?.cfg.Value ?? 0;
         else if (id is 47 or 48) v = role.GetEquipQualityBuff(834)?.cfg.Value ?? 0;
         float s = v + role.BulletScaleParam;
@@ -133,7 +141,7 @@ public sealed partial class Bullet : Component
 
     private float MaxDistance => cfg!.MaxDistance < 0 ? EndlessDistance : cfg.MaxDistance / 100f;
 
-    public void Fly(int id, RoleBase role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
+    public void Fly(int id, RoleBase? role, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir,
         Vector3 multiTargetPos, Vector2 multiDir, float multiDuration)
     {
         if (id != this.id || cfg is null) SetId(id, ConfigManager.Current.cfgBullet.GetCfg(id));
@@ -157,8 +165,8 @@ public sealed partial class Bullet : Component
         switch (c.StartPos)
         {
             case 3: Transform.Position = inWorldPos; break;
-            case 2: Transform.Position = Pos(role.BodyCenter, role); break;
-            case 1: Transform.Position = Pos(role.GunPoint, role); break;
+            case 2: Transform.Position = role is null ? inWorldPos : Pos(role.BodyCenter, role); break;
+            case 1: Transform.Position = role is null ? inWorldPos : Pos(role.GunPoint, role); break;
         }
 
         if (multiDuration > 0)
@@ -176,9 +184,9 @@ public sealed partial class Bullet : Component
             p.Y += RR(c.StartOffsetRangeY) / 100f;
             Transform.LocalPosition = p;
         }
-        var d = role.Dir;
+        var d = role?.Dir ?? inDir;
         float m = MaxDistance;
-        if (id == 43 && role.GetEquipQualityBuff(819) is { } b819) m += b819.cfg.Value / 100f;
+        if (id == 43 && role?.GetEquipQualityBuff(819) is { } b819) m += b819.cfg.Value / 100f;
         var t = p;
         float length = m;
         switch (c.PathType)
@@ -194,7 +202,7 @@ public sealed partial class Bullet : Component
             }
             case 2 or 7:
             {
-                var found = SearchTarget(c, role, new Vector2(p.X, p.Y), m, out d, out bool ended);
+                var found = SearchTarget(c, d, new Vector2(p.X, p.Y), m, out d, out bool ended);
                 if (ended) return;
                 if (c.TargetFindType is not (1 or 2)) t = p;
                 else if (c.PathType == 2) t = Ahead(p, d, m);
@@ -214,7 +222,7 @@ public sealed partial class Bullet : Component
                 break;
             case 6:
                 d = inDir;
-                t = Ahead(Pos(role.BodyCenter, role), d, m);
+                t = Ahead(role is null ? p : Pos(role.BodyCenter, role), d, m);
                 break;
             case 8:
                 d = inDir;
@@ -232,7 +240,7 @@ public sealed partial class Bullet : Component
             d = Normalize(new Vector2(diff.X, diff.Y), diff.Z);
             length = diff.Length();
         }
-        float duration = length / (role.BulletSpeedParam * (c.Speed / 100f));
+        float duration = length / ((role?.BulletSpeedParam ?? 1f) * (c.Speed / 100f));
         dir = d;
 
         PlayFireSound();
@@ -241,10 +249,10 @@ public sealed partial class Bullet : Component
     }
 
     // Target search of path types 2 and 7: D towards the found role; a random search that finds nobody ends the bullet.
-    private RoleBase? SearchTarget(CfgNewBullet c, RoleBase owner, Vector2 from, float m, out Vector2 d, out bool ended)
+    private RoleBase? SearchTarget(CfgNewBullet c, Vector2 ownerDir, Vector2 from, float m, out Vector2 d, out bool ended)
     {
         ended = false;
-        d = owner.Dir;
+        d = ownerDir;
         RoleBase? found = null;
         switch (c.TargetFindType)
         {
@@ -258,7 +266,7 @@ public sealed partial class Bullet : Component
                 }
                 break;
             case 2:
-                found = FindByRayFan(from, owner.Dir, m, targetLayerMask);
+                found = FindByRayFan(from, ownerDir, m, targetLayerMask);
                 break;
         }
         if (found is not null)
@@ -276,14 +284,14 @@ public sealed partial class Bullet : Component
         if (clip is not null) role.PlaySE(clip, rolePlaySEVolume);
     }
 
-    private void RecordForPartner(int bulletId, RoleBase owner, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir, Vector3 t, Vector2 d, float duration)
+    private void RecordForPartner(int bulletId, RoleBase? owner, int attack, bool isCrit, Vector3 inWorldPos, Vector2 inDir, Vector3 t, Vector2 d, float duration)
     {
         var fight = Fight.Instance;
         var hero = EngineObject.IsAlive(fight) ? fight!.hero : null;
         if (hero is null) return;
         if (isHero)
         {
-            if (owner.Guid == hero.Guid) hero.MultiAddNewHeroBullet(bulletId, owner, attack, isCrit, inWorldPos, inDir, t, d, duration);
+            if (owner is not null && owner.Guid == hero.Guid) hero.MultiAddNewHeroBullet(bulletId, owner, attack, isCrit, inWorldPos, inDir, t, d, duration);
         }
         else hero.MultiAddNewEnemyBullet(bulletId, owner, attack, isCrit, inWorldPos, inDir, t, d, duration);
     }

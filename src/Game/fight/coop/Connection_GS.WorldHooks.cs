@@ -46,10 +46,9 @@ public sealed partial class Connection_GS
         }
     }
 
-    // The copy flies the sender's path. A bullet is fired from a role, so one without owner is skipped.
+    // The copy flies the sender's path; one without owner (guid 0) is launched without owner.
     private static void LaunchBulletCopy(FightMultiEnemyBullet b, RoleBase? owner)
     {
-        if (owner == null) return;
         Bullet.CreateBullet(b.Id, owner, b.Attack, b.IsCrit, new Vector3(b.InWorldPos?.X ?? 0f, b.InWorldPos?.Y ?? 0f, 0f),
             new Vector2(b.InDir?.X ?? 0f, b.InDir?.Y ?? 0f), new Vector3(b.MultiTargetPos?.X ?? 0f, b.MultiTargetPos?.Y ?? 0f, 0f),
             new Vector2(b.MultiDir?.X ?? 0f, b.MultiDir?.Y ?? 0f), b.MultiDuration);
