@@ -300,7 +300,9 @@ public sealed partial class GameServer : IDisposable
         }
         Bind(s, a);
         Interlocked.Increment(ref logins);
-        Send(s, LoginAnswer(a, Now(), online.Count));
+        var answer = LoginAnswer(a, Now(), online.Count);
+        BefriendOnline(s, answer.AccountData);
+        Send(s, answer);
     }
 
     private void OnReconnect(Session s, C2G_Reconnect reconnect)

@@ -43,7 +43,7 @@ public static class LaunchOptions
         "  --auto-login       the menu logs in to the first server by itself\n" +
         "  --level ID         with --editor KIND: the level editor opens with level ID loaded\n" +
         "  --offline-fight    the menu starts the offline fight (main level 1) by itself\n" +
-        "  --coop-fight       once logged in, the menu joins the co-op fight of main level 1 by itself\n" +
+        "  --coop-fight       once logged in, the menu starts the co-op fight of main level 1 by itself\n" +
         "  --hero-dies-at S   the fight's hero dies whenever the fight clock is at or past S seconds\n" +
         "  --boss-look ID:V[:ACTION]  boss ID variant V appears beside the hero and runs its pattern (from ACTION)\n" +
         "  --place-chest DX,DY  the fight starts with a devil chest DX, DY units from the hero, and its indicator";

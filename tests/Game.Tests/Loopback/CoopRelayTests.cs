@@ -47,6 +47,28 @@ public sealed class CoopRelayTests : IDisposable
     }
 
     [Fact]
+    public void ALoginListsThePlayersOnlineAsFriendsAndTellsThemOfTheNewcomer()
+    {
+        Assert.Equal(B.Guid, Assert.Single(A.FriendPushes).RoleGuid);
+        using var c = new RawPlayer(Server.Port);
+        c.Send(new C2G_Login());
+        var answer = c.Next<G2C_Login>();
+        var friends = answer.AccountData.FriendsData.FriendsMap;
+        Assert.Equal([A.Guid, B.Guid], friends.Keys.Order());
+        Assert.Equal(B.Name, friends[B.Guid].Name);
+        CoopKit.Eventually(() => A.FriendPushes.Length == 2 && B.FriendPushes.Length == 1, "the pushes of the third login");
+        var push = B.FriendPushes[0];
+        Assert.Equal((answer.AccountData.Guid, answer.AccountData.RoleData.Name), (push.RoleGuid, push.RoleData.Name));
+
+        // a player gone offline is no longer listed
+        B.Dispose();
+        CoopKit.Eventually(() => !Server.OnlineGuids.Contains(B.Guid), "B's drop");
+        using var d = new RawPlayer(Server.Port);
+        d.Send(new C2G_Login());
+        Assert.Equal([A.Guid, answer.AccountData.Guid], d.Next<G2C_Login>().AccountData.FriendsData.FriendsMap.Keys.Order());
+    }
+
+    [Fact]
     public void TwoOffersOfOneLevelForAutomaticJoiningMakeARoom()
     {
         A.Send(new C2G_LevelsEnterMulti_HostAutoJoin { LevelId = 2 });

@@ -18,6 +18,7 @@ public sealed class RawPlayer : IDisposable
     private readonly TcpClient client = new();
     private readonly NetworkStream stream;
     private readonly BlockingCollection<(string Method, byte[] Body)> inbox = [];
+    private readonly ConcurrentQueue<G2C_AddFriends> friends = new();
     private volatile bool stopping;
     private uint nextId = 1;
 
@@ -35,6 +36,9 @@ public sealed class RawPlayer : IDisposable
 
     public string Name { get; private set; } = "";
 
+    /// <summary>The players the server said became friends of this one (one push per login of another player).</summary>
+    public G2C_AddFriends[] FriendPushes => [.. friends];
+
     /// <summary>True once the server closed the connection.</summary>
     public bool ClosedByServer { get; private set; }
 
@@ -49,7 +53,10 @@ public sealed class RawPlayer : IDisposable
                 int length = BinaryPrimitives.ReadInt32LittleEndian(head.AsSpan(4));
                 var body = new byte[length];
                 stream.ReadExactly(body);
-                inbox.Add((Server_Request.Parser.ParseFrom(body).Method, body));
+                var method = Server_Request.Parser.ParseFrom(body).Method;
+                // the server's friend pushes come whenever a player logs in: kept apart from the answers
+                if (method == G2C_AddFriends.Descriptor.FullName) friends.Enqueue(G2C_AddFriends.Parser.ParseFrom(Server_Request.Parser.ParseFrom(body).SerializedRequest));
+                else inbox.Add((method, body));
             }
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or ObjectDisposedException or SocketException or InvalidOperationException)
