@@ -115,11 +115,12 @@ public sealed partial class GameServer
             return;
         }
         var rule = rules.GetValueOrDefault(method);
-        var fault = rule != null && rule.Hit(s.Guid) ? rule.Fault : (RelayFault?)null;
+        var fault = rule?.Decide(s.Guid);
         switch (fault)
         {
             case RelayFault.Drop:
                 Count(method, c => c with { Dropped = c.Dropped + 1 });
+                KeepDropped(method, body);
                 return;
             case RelayFault.Delay:
                 if (!fight.Held.TryGetValue(s.Guid, out var held)) fight.Held[s.Guid] = held = [];

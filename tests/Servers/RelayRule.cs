@@ -27,6 +27,8 @@ public sealed class RelayRule
     private readonly Dictionary<ulong, Random> draws = [];
     private int hits;
 
+    private double duplicateChance;
+
     private RelayRule(RelayFault fault, int every, double chance, int seed, int holdFor)
     {
         if (holdFor < 1) throw new ArgumentOutOfRangeException(nameof(holdFor), "a delay holds back for at least one envelope");
@@ -59,6 +61,35 @@ public sealed class RelayRule
         return new RelayRule(fault, 0, probability, seed, holdFor);
     }
 
+    /// <summary>Drops each envelope of its type with one probability and forwards it twice with another, from one seeded source per sender.</summary>
+    public static RelayRule DropOrDuplicate(double drop, double duplicate, int seed)
+    {
+        if (duplicate is < 0 or > 1 || double.IsNaN(duplicate) || drop + duplicate > 1) throw new ArgumentOutOfRangeException(nameof(duplicate));
+        var rule = WithChance(RelayFault.Drop, drop, seed);
+        rule.duplicateChance = duplicate;
+        return rule;
+    }
+
+    /// <summary>The fault to play on the next envelope of the sender, or null to forward it as it is.</summary>
+    internal RelayFault? Decide(ulong sender)
+    {
+        if (duplicateChance <= 0) return Hit(sender) ? Fault : null;
+        double r = Draw(sender);
+        RelayFault? fault = r < chance ? RelayFault.Drop : r < chance + duplicateChance ? RelayFault.Duplicate : null;
+        if (fault != null) Interlocked.Increment(ref hits);
+        return fault;
+    }
+
+    private double Draw(ulong sender)
+    {
+        if (!draws.TryGetValue(sender, out var random))
+        {
+            random = new Random(seed ^ (int)sender ^ (int)(sender >> 32));
+            draws[sender] = random;
+        }
+        return random.NextDouble();
+    }
+
     internal bool Hit(ulong sender)
     {
         bool hit;
@@ -70,12 +101,7 @@ public sealed class RelayRule
         }
         else
         {
-            if (!draws.TryGetValue(sender, out var random))
-            {
-                random = new Random(seed ^ (int)sender ^ (int)(sender >> 32));
-                draws[sender] = random;
-            }
-            hit = random.NextDouble() < chance;
+            hit = Draw(sender) < chance;
         }
         if (hit) Interlocked.Increment(ref hits);
         return hit;
