@@ -13,16 +13,22 @@ internal sealed partial class ClientOptions
     /// <summary>The partner's done file.</summary>
     public string PartnerDone { get; private set; } = "";
     public int Frames { get; private set; } = 3600;
-    public int Settle { get; private set; } = 90;
+    /// <summary>Paused frames after the play before this client tells the partner its final state.</summary>
+    public int Settle { get; private set; } = 2;
     public long Seed { get; private set; } = 29;
     /// <summary>Held keys over frame ranges of the fight, e.g. D@1-600,W@300-900.</summary>
     public List<(Engine.KeyCode Key, int From, int To)> Keys { get; } = [];
     public int TimeoutSeconds { get; private set; } = 120;
+    /// <summary>How the client finds its partner: "invite" the other player online (the menu's way), "join" by automatic pairing, or "wait" to be invited.</summary>
+    public string Coop { get; private set; } = "invite";
+    /// <summary>Instead of playing, hold the fight and take its state before and after the partner's probes (a test partner's forged messages between them).</summary>
+    public bool Probe { get; private set; }
 
     public const string Usage = """
         Usage: CoopClient --content DIR --data DIR --out FILE --done FILE --partner-done FILE
                           [--frames N] [--settle N] [--seed S] [--keys KEY@FROM-TO,...] [--timeout SECONDS]
                           [--random-event ID,...] [--hand-over-at FRAME] [--stop-events-at FRAME]
+                          [--coop invite|join|wait] [--probe]
         """;
 
     public static ClientOptions Parse(string[] args)
@@ -51,6 +57,8 @@ internal sealed partial class ClientOptions
                 case "--play-after-takeover": o.PlayAfterTakeover = Int(); break;
                 case "--play-after-rejoin": o.PlayAfterRejoin = Int(); break;
                 case "--host-keys" or "--guest-keys" or "--host-do" or "--guest-do": o.ParseRewards(a, Value()); break;
+                case "--coop": o.Coop = CoopMode(Value()); break;
+                case "--probe": o.Probe = true; break;
                 default: if (!o.ParseEvents(a, Value)) throw new ArgumentException("unknown option " + a); break;
             }
         }
@@ -58,6 +66,9 @@ internal sealed partial class ClientOptions
             throw new ArgumentException("--content, --data, --out, --done and --partner-done are required");
         return o;
     }
+
+    private static string CoopMode(string v) =>
+        v is "invite" or "join" or "wait" ? v : throw new ArgumentException("--coop takes invite, join or wait");
 
     private static void ParseKeys(string spec, List<(Engine.KeyCode, int, int)> keys)
     {

@@ -40,9 +40,10 @@ internal sealed partial class ClientRun(ClientOptions o)
         WatchRejoin();
         WatchEvents();
         if (o.Rejoin) ContinueFight();
-        else if (Lua("require('Coop').Join(1)") is not true) throw new InvalidOperationException("the co-op join was refused");
+        else if (Lua(CoopStart) is not true) throw new InvalidOperationException("the co-op start was refused");
         StepUntil(() => Fight.Instance is { fightData: not null, hero: not null }, "the co-op fight");
         if (o.Rejoin) AwaitRejoinAnswer();
+        if (o.Probe) return RunProbe();
 
         var backend = (HeadlessBackend)host.Backend;
         int frame = 0;
@@ -55,23 +56,15 @@ internal sealed partial class ClientRun(ClientOptions o)
         {
             host.Step();
             AtFrame(frame);
+            WatchLocalKills();
         }
         frame = int.MaxValue;
         backend.InputScript();
         backend.InputScript = null;
         RewardsFinish();
 
-        // Both stand still with the world held, then both keep sending while the last updates cross.
-        Fight.Instance!.pauseFight = true;
-        File.WriteAllText(o.Done, "done");
-        StepUntil(() => File.Exists(o.PartnerDone), "the partner's end of play");
-        for (int i = 0; i < o.Settle; i++) Step();
-        // A guest's clock runs by itself between two updates: the state is taken in a frame that applied one.
-        if (Fight.Instance!.isMultiGuest)
-        {
-            int seen = enemyUpdates;
-            StepUntil(() => enemyUpdates > seen, "an enemy update to end on");
-        }
+        // Both stand still with the world held until each holds the other's last state.
+        SettleWithPartner();
         File.WriteAllText(o.Out, JsonSerializer.Serialize(State(), new JsonSerializerOptions { WriteIndented = true }));
         File.WriteAllText(o.Done + ".written", "written");
         // The partner writes its state before either connection closes (a close would end its fight).
@@ -88,7 +81,9 @@ internal sealed partial class ClientRun(ClientOptions o)
         var gs = Connection_GS.Instance;
         gs.RegisterMsg("pb_game.G2G_FightMulti_EnemyUpdate", (t, m) =>
         {
+            BeforeEnemyUpdate(m as G2G_FightMulti_EnemyUpdate);
             gs.G2G_FightMulti_EnemyUpdate(t, m);
+            AfterEnemyUpdate(m as G2G_FightMulti_EnemyUpdate);
             lastEnemyUpdate = (G2G_FightMulti_EnemyUpdate)m;
             enemyUpdates++;
         });
@@ -104,6 +99,7 @@ internal sealed partial class ClientRun(ClientOptions o)
     private void Step()
     {
         host.Step();
+        WatchLocalKills();
         // The partner runs in its own process: leave it the processor now and then.
         Thread.Sleep(1);
     }
@@ -173,6 +169,7 @@ internal sealed partial class ClientRun(ClientOptions o)
             ["errors"] = logged,
             ["rejoin"] = RejoinState(),
             ["rewards"] = RewardsState(),
+            ["mirror"] = MirrorState(),
         };
     }
 }

@@ -20,51 +20,93 @@ public sealed class CoopTwoClientTests : IDisposable
     public void BothClientsAgreeOnTheHostTheWorldAndEachOthersHero()
     {
         var (a, b) = pair.Play(Frames, KeysA, KeysB);
-        AssertAgree(a, b);
+        AssertAgree(a, b, Lost.None);
         // Only the host saves the fight.
-        var host = a.GetProperty("hostGuid").GetUInt64();
-        var guest = a.GetProperty("isHost").GetBoolean() ? b.GetProperty("guid").GetUInt64() : a.GetProperty("guid").GetUInt64();
-        Assert.Empty(pair.Game.ReportsOf<C2G_FightSave>(guest));
-        Assert.NotEmpty(pair.Game.ReportsOf<C2G_FightSave>(host));
+        var (host, guest) = HostFirst(a, b);
+        Assert.Empty(pair.Game.ReportsOf<C2G_FightSave>(guest.GetProperty("guid").GetUInt64()));
+        Assert.NotEmpty(pair.Game.ReportsOf<C2G_FightSave>(host.GetProperty("guid").GetUInt64()));
+        // The room came from the menu's invitation of the other player, who accepted it.
+        Assert.Equal("invite", host.GetProperty("mirror").GetProperty("via").GetString());
+        Assert.Equal("invited", guest.GetProperty("mirror").GetProperty("via").GetString());
     }
 
     [Fact]
     public void TheFullSetsRepairWhatTheRelayDropsAndDoubles()
     {
-        pair.Game.SetRelayRule("G2G_FightMulti_EnemyUpdate", RelayRule.WithChance(RelayFault.Drop, 0.1, 7));
-        pair.Game.SetRelayRule("G2G_FightMulti_HeroUpdate", RelayRule.WithChance(RelayFault.Duplicate, 0.1, 11));
+        pair.Game.SetRelayRule("G2G_FightMulti_EnemyUpdate", RelayRule.DropOrDuplicate(0.08, 0.08, 7));
+        pair.Game.SetRelayRule("G2G_FightMulti_HeroUpdate", RelayRule.DropOrDuplicate(0.08, 0.08, 11));
         var (a, b) = pair.Play(1200, KeysA, KeysB);
-        // Spawn and gem records are sent once, so a dropped one stays lost; the rest is repaired.
-        AssertAgree(a, b, sentOnce: false);
+        foreach (var name in (string[])["G2G_FightMulti_EnemyUpdate", "G2G_FightMulti_HeroUpdate"])
+        {
+            var counts = pair.Game.Relayed(name);
+            Assert.True(counts.Dropped > 0 && counts.Forwarded > 0, name + " was not dropped and doubled");
+        }
+        AssertAgree(a, b, Lost.From(pair.Game));
+    }
+
+    /// <summary>The one-off records that went down with the envelopes the relay dropped.</summary>
+    private sealed record Lost(HashSet<ulong> Spawns, HashSet<ulong> Removals, HashSet<ulong> Gems)
+    {
+        public static readonly Lost None = new([], [], []);
+
+        public static Lost From(GameServer server)
+        {
+            var lost = new Lost([], [], []);
+            foreach (var e in server.DroppedEnvelopes("G2G_FightMulti_EnemyUpdate"))
+            {
+                var m = G2G_FightMulti_EnemyUpdate.Parser.ParseFrom(e.SerializedRequest);
+                foreach (var r in m.NewEnemyArr) lost.Spawns.Add(r.Guid);
+                foreach (var g in m.RemoveEnemyMap.Keys) lost.Removals.Add(g);
+                foreach (var x in m.NewEnemyExpArr) lost.Gems.Add(x.Guid);
+            }
+            foreach (var e in server.DroppedEnvelopes("G2G_FightMulti_HeroUpdate"))
+                foreach (var g in G2G_FightMulti_HeroUpdate.Parser.ParseFrom(e.SerializedRequest).RemoveEnemyExpArr) lost.Gems.Add(g);
+            return lost;
+        }
     }
 
     private static string J(JsonElement e) => JsonSerializer.Serialize(e);
 
-    private static void AssertAgree(JsonElement a, JsonElement b, bool sentOnce = true)
+    private static (JsonElement Host, JsonElement Guest) HostFirst(JsonElement a, JsonElement b) =>
+        a.GetProperty("isHost").GetBoolean() ? (a, b) : (b, a);
+
+    private static HashSet<ulong> Guids(JsonElement list) => [.. list.EnumerateArray().Select(e => e.GetUInt64())];
+
+    private static void AssertAgree(JsonElement a, JsonElement b, Lost lost)
     {
         Assert.Equal(a.GetProperty("hostGuid").GetUInt64(), b.GetProperty("hostGuid").GetUInt64());
         Assert.NotEqual(a.GetProperty("isHost").GetBoolean(), b.GetProperty("isHost").GetBoolean());
-        var (host, guest) = a.GetProperty("isHost").GetBoolean() ? (a, b) : (b, a);
+        var (host, guest) = HostFirst(a, b);
         Assert.Equal(host.GetProperty("guid").GetUInt64(), host.GetProperty("hostGuid").GetUInt64());
         Assert.True(guest.GetProperty("isMultiGuest").GetBoolean());
         Assert.False(host.GetProperty("isMultiGuest").GetBoolean());
 
         Assert.Equal(J(host.GetProperty("counters")), J(guest.GetProperty("counters")));
-        if (sentOnce)
-        {
-            // Every copy on the guest is the host's enemy with its kind and stats. An ordinary monster
-            // that a hit on the guest killed is not reported, so the host may hold a few more.
-            var hostEnemies = host.GetProperty("enemies");
-            int copies = 0;
-            foreach (var e in guest.GetProperty("enemies").EnumerateObject())
-            {
-                Assert.True(hostEnemies.TryGetProperty(e.Name, out var original), "the guest holds enemy " + e.Name + " that the host lacks");
-                Assert.Equal(J(original), J(e.Value));
-                copies++;
-            }
-            Assert.True(copies > 0, "no enemy reached the guest");
-            Assert.Equal(J(host.GetProperty("gems")), J(guest.GetProperty("gems")));
-        }
+
+        // Live enemies: movement and hits run on each client, and the host hears only of the devils
+        // and bosses a hit on the guest killed. So the guest holds the host's live enemies, with their
+        // kind and stats, but for those it killed itself before the host did, and for what went down
+        // with a dropped envelope or whose normal death the mirror drops (its hit collider is off there).
+        var mirror = guest.GetProperty("mirror");
+        var ownKills = Guids(mirror.GetProperty("localKills"));
+        var unapplied = Guids(mirror.GetProperty("unappliedRemovals"));
+        var hostEnemies = host.GetProperty("enemies").EnumerateObject().ToDictionary(e => ulong.Parse(e.Name, System.Globalization.CultureInfo.InvariantCulture), e => J(e.Value));
+        var guestEnemies = guest.GetProperty("enemies").EnumerateObject().ToDictionary(e => ulong.Parse(e.Name, System.Globalization.CultureInfo.InvariantCulture), e => J(e.Value));
+        var expected = hostEnemies.Keys.Where(g => !ownKills.Contains(g) && !lost.Spawns.Contains(g)).Order().ToList();
+        var held = guestEnemies.Keys.Where(g => !(lost.Removals.Contains(g) || unapplied.Contains(g)) || hostEnemies.ContainsKey(g)).Order().ToList();
+        Assert.Equal(expected, held);
+        Assert.True(held.Count > 0, "no enemy reached the guest");
+        foreach (var g in held) Assert.Equal(hostEnemies[g], guestEnemies[g]);
+
+        // Gems: equal sets and names, but for gems named in a dropped envelope.
+        var hostGems = host.GetProperty("gems").EnumerateObject().ToDictionary(e => e.Name, e => e.Value.GetString());
+        var guestGems = guest.GetProperty("gems").EnumerateObject().ToDictionary(e => e.Name, e => e.Value.GetString());
+        var differ = hostGems.Keys.Union(guestGems.Keys)
+            .Where(g => hostGems.GetValueOrDefault(g) != guestGems.GetValueOrDefault(g))
+            .Where(g => !lost.Gems.Contains(ulong.Parse(g, System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Empty(differ);
+        if (lost == Lost.None) Assert.Equal(J(host.GetProperty("gems")), J(guest.GetProperty("gems")));
+
         var last = guest.GetProperty("lastUpdate");
         Assert.Equal(last.GetProperty("time").GetSingle(), guest.GetProperty("time").GetSingle());
         Assert.Equal(last.GetProperty("kills").GetInt32(), guest.GetProperty("kills").GetInt32());
