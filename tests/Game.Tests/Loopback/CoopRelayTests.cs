@@ -305,6 +305,7 @@ public sealed class CoopRelayTests : IDisposable
         Server.SetRelayRule("pb_game.G2G_FightMulti_EnemyUpdate", RelayRule.Every(RelayFault.Delay, 1, holdFor: 5));
         A.Send(new G2G_FightMulti_EnemyUpdate { Time = 1 });
         A.Send(new G2G_FightMulti_EnemyUpdate { Time = 2 });
+        Sync(A); // both are held before they are released
         Server.ReleaseHeld();
         Server.ClearRelayRules();
         A.Send(new G2G_FightMulti_EnemyUpdate { Time = 3 });
