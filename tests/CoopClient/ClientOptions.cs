@@ -19,8 +19,8 @@ internal sealed partial class ClientOptions
     /// <summary>Held keys over frame ranges of the fight, e.g. D@1-600,W@300-900.</summary>
     public List<(Engine.KeyCode Key, int From, int To)> Keys { get; } = [];
     public int TimeoutSeconds { get; private set; } = 120;
-    /// <summary>How the client finds its partner: "invite" the other player online (the menu's way), "join" by automatic pairing, or "wait" to be invited.</summary>
-    public string Coop { get; private set; } = "invite";
+    /// <summary>How the client finds its partner: "join" by automatic pairing, "invite" the other player online (the menu's way), or "wait" to be invited.</summary>
+    public string Coop { get; private set; } = "join";
     /// <summary>Instead of playing, hold the fight and take its state before and after the partner's probes (a test partner's forged messages between them).</summary>
     public bool Probe { get; private set; }
 
@@ -28,7 +28,7 @@ internal sealed partial class ClientOptions
         Usage: CoopClient --content DIR --data DIR --out FILE --done FILE --partner-done FILE
                           [--frames N] [--settle N] [--seed S] [--keys KEY@FROM-TO,...] [--timeout SECONDS]
                           [--random-event ID,...] [--hand-over-at FRAME] [--stop-events-at FRAME]
-                          [--coop invite|join|wait] [--probe]
+                          [--coop join|invite|wait] [--probe]
         """;
 
     public static ClientOptions Parse(string[] args)

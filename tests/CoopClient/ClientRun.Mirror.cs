@@ -14,9 +14,9 @@ internal sealed partial class ClientRun
 {
     private string CoopStart => o.Coop switch
     {
-        "join" => "require('Coop').Join(1)",
+        "invite" => "require('Coop').Start(1)",
         "wait" => "true",
-        _ => "require('Coop').Start(1)",
+        _ => "require('Coop').Join(1)",
     };
 
     private HashSet<ulong> knownLive = [];

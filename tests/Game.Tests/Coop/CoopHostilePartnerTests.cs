@@ -56,7 +56,7 @@ public sealed class CoopHostilePartnerTests : IDisposable
     {
         using var raw = new RawPlayer(pair.Game.Port);
         raw.LogIn();
-        var client = pair.StartOne(0, "", "--probe");
+        var client = pair.StartOne(0, "", "--probe", "--coop", "invite");
 
         // The client's menu invites the player online: the raw partner accepts and is the guest.
         var host = Until<G2C_LevelsEnterMulti_InviteGuest>(raw).HostGuid;

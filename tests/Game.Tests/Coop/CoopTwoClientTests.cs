@@ -19,7 +19,8 @@ public sealed class CoopTwoClientTests : IDisposable
     [Fact]
     public void BothClientsAgreeOnTheHostTheWorldAndEachOthersHero()
     {
-        var (a, b) = pair.Play(Frames, KeysA, KeysB);
+        // Each client does what its menu's co-op fight does: it invites the other player online.
+        var (a, b) = pair.PlayWith(Frames, KeysA, KeysB, "--coop", "invite");
         AssertAgree(a, b, Lost.None);
         // Only the host saves the fight.
         var (host, guest) = HostFirst(a, b);
@@ -35,7 +36,7 @@ public sealed class CoopTwoClientTests : IDisposable
     {
         pair.Game.SetRelayRule("G2G_FightMulti_EnemyUpdate", RelayRule.DropOrDuplicate(0.08, 0.08, 7));
         pair.Game.SetRelayRule("G2G_FightMulti_HeroUpdate", RelayRule.DropOrDuplicate(0.08, 0.08, 11));
-        var (a, b) = pair.Play(1200, KeysA, KeysB);
+        var (a, b) = pair.PlayWith(1200, KeysA, KeysB, "--coop", "invite");
         foreach (var name in (string[])["G2G_FightMulti_EnemyUpdate", "G2G_FightMulti_HeroUpdate"])
         {
             var counts = pair.Game.Relayed(name);
