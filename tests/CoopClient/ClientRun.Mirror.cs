@@ -106,6 +106,9 @@ internal sealed partial class ClientRun
     // Line 1: this client's hero; line 2: the host's world (empty on a guest).
     private string Mark() => OwnHero() + "\n" + (Fight.Instance!.isMultiGuest ? "" : OwnWorld());
 
+    /// <summary>Wall-clock bound of each wait for the partner's final state; past it the state is written as it is.</summary>
+    private static readonly TimeSpan SettleBound = TimeSpan.FromSeconds(20);
+
     private void SettleWithPartner()
     {
         var f = Fight.Instance!;
@@ -123,27 +126,29 @@ internal sealed partial class ClientRun
             SettleWithoutMark();
             return;
         }
-        try
-        {
-            StepUntil(() => KeepMark(ref mine, o.Done) && PartnerMatches(o.PartnerDone, worldToo: false), "the partner's last hero state on this client");
-        }
-        catch (TimeoutException ex)
-        {
-            throw new TimeoutException(ex.Message + Mismatch(o.PartnerDone), ex);
-        }
+        SettleUntil(() => KeepMark(ref mine, o.Done) && PartnerMatches(o.PartnerDone, worldToo: false), o.PartnerDone, "the partner's last hero state");
         WriteAtomically(o.Done + ".ready", mine);
-        try
+        SettleUntil(() => KeepMark(ref mine, o.Done + ".ready") && PartnerMatches(o.PartnerDone + ".ready", worldToo: true), o.PartnerDone + ".ready", "the partner's final state");
+    }
+
+    // A state that never comes (a copy that differs for good) is left to the test to report: the
+    // wait ends after the bound with a warning that shows both sides.
+    private void SettleUntil(Func<bool> done, string partnerPath, string what)
+    {
+        var start = clock.Elapsed;
+        while (!done())
         {
-            StepUntil(() => KeepMark(ref mine, o.Done + ".ready") && PartnerMatches(o.PartnerDone + ".ready", worldToo: true), "the partner's final state on this client");
-        }
-        catch (TimeoutException ex)
-        {
-            throw new TimeoutException(ex.Message + Mismatch(o.PartnerDone + ".ready"), ex);
+            if (clock.Elapsed - start > SettleBound || clock.Elapsed > TimeSpan.FromSeconds(o.TimeoutSeconds))
+            {
+                Console.Error.WriteLine($"coop client: no {what} on this client after {SettleBound.TotalSeconds} s; the state is written as it is." + Mismatch(partnerPath));
+                return;
+            }
+            Step();
         }
     }
 
     private string Mismatch(string path) =>
-        $"\n partner's mark: {ReadIfThere(path)}\n partner's copy here: {PartnerCopy()}\n own world: {OwnWorld()}\n last applied: {LastAppliedWorld()}";
+        $"\n own mark: {Mark()}\n partner's mark: {ReadIfThere(path)}\n partner's copy here: {PartnerCopy()}\n own world: {OwnWorld()}\n last applied: {LastAppliedWorld()}";
 
     private static bool IsMark(string? text) => text != null && text.StartsWith('{') && text.Contains('\n', StringComparison.Ordinal);
 

@@ -167,6 +167,27 @@ public sealed class CoopMirrorTests
     }
 
     [Fact]
+    public void HitsTakeTheCopysHitPointsButOnlyThePartnersReportKillsIt()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        var copy = Copy(fight);
+        copy.BeHit(copy.HP / 2, false, Vector3.Zero);
+        Assert.InRange(copy.HP, 1, copy.MaxHP - 1);
+        fx.StepSeconds(1); // past the guard between two hits
+        copy.BeHit(copy.MaxHP * 10, false, Vector3.Zero);
+        Assert.Equal(1, copy.HP);
+        fx.Step(2);
+        Assert.False(copy.isDead);
+        // the partner's next update brings its HP back; its death comes as its own report
+        Apply(Update(PartnerGuid, 0, 0));
+        Assert.Equal(120, copy.HP);
+        Apply(new G2G_FightMulti_HeroDead { Guid = PartnerGuid });
+        fx.Step(2);
+        Assert.True(copy.isDead);
+    }
+
+    [Fact]
     public void TheEndWithTheLocalHeroAliveStartsTheLostEndOnce()
     {
         using var fx = new FightFixture();

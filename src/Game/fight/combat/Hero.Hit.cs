@@ -83,7 +83,9 @@ public sealed partial class Hero
         }
         if (isMultiOtherHero)
         {
-            base.BeHit(damage, false, hitWorldPos);
+            // Hits show on the partner's copy, but its death is the partner's to report: a copy
+            // that died here would stay dead while the partner plays on (and count as dead on the host).
+            if (!isDead) HP = Math.Max(1, Math.Min(MaxHP, HP - Dealt(damage)));
             return;
         }
         if (isOpenFightVibrate) Helper.Vibrate();

@@ -85,10 +85,15 @@ public partial class RoleBase
     public virtual void BeHit(int damage, bool isCrit, Vector3 hitWorldPos)
     {
         if (isDead) return;
-        int dealt = ToInt(AttackDecParam * ((float)damage - BaseDefend));
-        if (dealt <= 1) dealt = 1;
-        HP = Math.Min(MaxHP, HP - dealt);
+        HP = Math.Min(MaxHP, HP - Dealt(damage));
         if (HP <= 0) Dead();
+    }
+
+    /// <summary>The hit points a hit of <paramref name="damage"/> takes after defence: at least 1.</summary>
+    protected int Dealt(int damage)
+    {
+        int dealt = ToInt(AttackDecParam * ((float)damage - BaseDefend));
+        return dealt <= 1 ? 1 : dealt;
     }
 
     /// <summary>Base death: colliders off, paused, every buff and quality buff gone; skills stay, paused.</summary>
