@@ -51,6 +51,11 @@ public sealed class CoopMirrorTests
         fight.hero.MultiGuestRemoveDevilBoss(9);
         fx.StepSeconds(6);
 
+        // The last frame's world update may still be on its way to the server (bounded wait, no more frames).
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (fx.Server.Received<G2G_FightMulti_EnemyUpdate>().Count < fx.Server.Received<G2G_FightMulti_HeroUpdate>().Count
+               && clock.Elapsed < TimeSpan.FromSeconds(10))
+            Thread.Sleep(1);
         var heroes = fx.Server.Received<G2G_FightMulti_HeroUpdate>();
         var worlds = fx.Server.Received<G2G_FightMulti_EnemyUpdate>();
         Assert.True(heroes.Count >= 300);
