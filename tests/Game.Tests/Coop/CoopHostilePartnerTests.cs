@@ -11,6 +11,7 @@ namespace Game.Tests.Coop;
 /// between two marks the partner forges every message the client must not take; the client's
 /// state before and after must be the same.
 /// </summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopHostilePartnerTests : IDisposable
 {
     private static readonly TimeSpan Bound = TimeSpan.FromSeconds(90);

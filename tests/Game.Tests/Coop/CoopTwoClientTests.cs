@@ -5,6 +5,7 @@ using Servers;
 namespace Game.Tests.Coop;
 
 /// <summary>Two client processes play main level 1 together; their state files must agree.</summary>
+[Collection(CoopProcessCollection.Name)]
 public sealed class CoopTwoClientTests : IDisposable
 {
     private readonly CoopPair pair = new();
