@@ -38,6 +38,13 @@ public static class Layers
         return l >= 0 ? l : throw new FormatException($"unknown layer '{name}'");
     }
 
+    /// <summary>The mask of one layer (0 for an unknown name); no array per call.</summary>
+    public static int GetMask(string layerName)
+    {
+        int l = NameToLayer(layerName);
+        return l >= 0 ? 1 << l : 0;
+    }
+
     /// <summary>A mask of the named layers; unknown names are skipped.</summary>
     public static int GetMask(params string[] layerNames)
     {

@@ -4,7 +4,9 @@ namespace Engine;
 /// A timed change of some value, driven by <see cref="TweenManager"/> once per frame after the routines.
 /// Made unstarted: set ease, loops and delay, then <see cref="Start"/>. The start value is read from
 /// the target when the tween begins (after its delay). A tween whose target was destroyed stops
-/// without touching it and without its completion callback.
+/// without touching it and without its completion callback. A subclass may arm a finished or killed
+/// tween again (<see cref="Rearm"/>) once the manager has let go of it, so that a move repeated
+/// often needs no new object.
 /// </summary>
 public abstract class Tween
 {
@@ -16,6 +18,9 @@ public abstract class Tween
     private float time;
     private int completedLoops;
 
+    /// <summary>In the manager's lists (from <see cref="Start"/> until the manager drops it).</summary>
+    internal bool queued;
+
     protected Tween(object? target, float duration)
     {
         Target = target;
@@ -23,7 +28,7 @@ public abstract class Tween
     }
 
     public object? Target { get; }
-    public float Duration { get; }
+    public float Duration { get; private set; }
     public float Delay { get; private set; }
     public EaseType Ease { get; private set; } = EaseType.Linear;
     public LoopType LoopType { get; private set; } = LoopType.None;
@@ -85,6 +90,30 @@ public abstract class Tween
         delayLeft = Delay;
         TweenManager.Instance.Add(this);
         return this;
+    }
+
+    /// <summary>
+    /// Makes the tween as new (unstarted, default ease, loops, delay and time scale, no callback) with
+    /// another duration; only when it is not playing and the manager holds it no more (a tween killed
+    /// or finished leaves the manager at its next step). False, and nothing changed, otherwise.
+    /// </summary>
+    protected bool Rearm(float duration)
+    {
+        if (queued || state == State.Running) return false;
+        state = State.Created;
+        begun = false;
+        delayLeft = 0f;
+        time = 0f;
+        completedLoops = 0;
+        Duration = MathF.Max(0f, duration);
+        Delay = 0f;
+        Ease = EaseType.Linear;
+        LoopType = LoopType.None;
+        Loops = 1;
+        IgnoreTimeScale = false;
+        IsPaused = false;
+        OnComplete = null;
+        return true;
     }
 
     public void Pause() => IsPaused = true;

@@ -31,7 +31,11 @@ public sealed class TweenManager : IFrameSystem
         }
     }
 
-    internal void Add(Tween t) => pending.Add(t);
+    internal void Add(Tween t)
+    {
+        t.queued = true;
+        pending.Add(t);
+    }
 
     void IFrameSystem.Step(FramePoint point) => Update(Time.DeltaTime, Time.UnscaledDeltaTime);
 
@@ -63,6 +67,7 @@ public sealed class TweenManager : IFrameSystem
                     done = true;
                 }
                 if (!done) active[write++] = t;
+                else t.queued = false;
             }
             active.RemoveRange(write, active.Count - write);
         }
@@ -102,8 +107,20 @@ public sealed class TweenManager : IFrameSystem
             n++;
         }
         // While stepping, the step loop drops finished tweens itself.
-        if (compact) list.RemoveAll(static t => t.IsComplete || t.IsKilled);
+        if (compact) Compact(list);
         return n;
+    }
+
+    private static void Compact(List<Tween> list)
+    {
+        int write = 0;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var t = list[i];
+            if (t.IsComplete || t.IsKilled) t.queued = false;
+            else list[write++] = t;
+        }
+        list.RemoveRange(write, list.Count - write);
     }
 
     public bool IsTweening(object target)
@@ -118,8 +135,8 @@ public sealed class TweenManager : IFrameSystem
     {
         foreach (var t in active.ToArray()) t.Kill(complete);
         foreach (var t in pending.ToArray()) t.Kill(complete);
-        if (!stepping) active.Clear();
-        pending.Clear();
+        if (!stepping) Drop(active);
+        Drop(pending);
     }
 
     /// <summary>Forgets every tween without callbacks (world reset).</summary>
@@ -127,7 +144,13 @@ public sealed class TweenManager : IFrameSystem
     {
         foreach (var t in active) t.Kill();
         foreach (var t in pending) t.Kill();
-        if (!stepping) active.Clear();
-        pending.Clear();
+        if (!stepping) Drop(active);
+        Drop(pending);
+    }
+
+    private static void Drop(List<Tween> list)
+    {
+        foreach (var t in list) t.queued = false;
+        list.Clear();
     }
 }

@@ -44,6 +44,7 @@ public sealed partial class Aoe : Component
     private bool inited;
     private readonly Message.MessageHandler scaleHandler;
     private readonly Action onMoveComplete;
+    private MoveTweenSet? moves;
 
     public Aoe()
     {
@@ -53,7 +54,27 @@ public sealed partial class Aoe : Component
 
     /// <summary>The content path of an area-effect id: enemy-side ones by their resource name, hero-side ones by id.</summary>
     public static string GetAoeResPath(int id, CfgNewAoe cfg)
-        => id >= 1000 ? EnemyAoePathHead + cfg.ResName + "/" + cfg.ResName : HeroAoePathHead + id + "/HeroAoe" + id;
+    {
+        // Made once per id or resource name: every creation asks for its path.
+        if (id >= 1000)
+        {
+            if (!enemyPaths.TryGetValue(cfg.ResName, out var p))
+            {
+                p = EnemyAoePathHead + cfg.ResName + "/" + cfg.ResName;
+                enemyPaths[cfg.ResName] = p;
+            }
+            return p;
+        }
+        if (!heroPaths.TryGetValue(id, out var h))
+        {
+            h = HeroAoePathHead + id + "/HeroAoe" + id;
+            heroPaths[id] = h;
+        }
+        return h;
+    }
+
+    private static readonly Dictionary<int, string> heroPaths = [];
+    private static readonly Dictionary<string, string> enemyPaths = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Makes or reuses an area effect and arms it. <paramref name="role"/> is the owner (may be none),
@@ -275,7 +296,7 @@ public sealed partial class Aoe : Component
     private void MoveTo(Vector3 localTarget, float duration)
     {
         StopMove();
-        var tween = Tweens.LocalPosition(Transform, localTarget, duration);
+        var tween = (moves ??= new MoveTweenSet(Transform, isLocal: true)).Next(localTarget, duration);
         tween.OnComplete = onMoveComplete;
         moveAnim = tween;
         tween.Start();

@@ -6,6 +6,9 @@ namespace Game;
 // The flight itself: a straight local tween, or a three-node curve turned along its path.
 public sealed partial class Bullet
 {
+    // The straight flights reuse their tween objects: one per shot would be garbage at every shot.
+    private MoveTweenSet? lineFlights;
+
     /// <summary>Starts the flight to <paramref name="targetPos"/> (local space); a running one is stopped first.</summary>
     public void FlyAnim(Vector3 targetPos, float duration)
     {
@@ -16,7 +19,7 @@ public sealed partial class Bullet
         {
             case 1:
                 Transform.LocalAngle = RoleBase.AngleFromUp(dir);
-                flight = new LineFlight(Transform, targetPos, duration);
+                flight = (lineFlights ??= new MoveTweenSet(Transform, isLocal: true)).Next(targetPos, duration);
                 break;
             case 2:
             {
@@ -51,16 +54,6 @@ public sealed partial class Bullet
         var t = tween;
         tween = null;
         if (t is not null && !t.IsComplete) t.Kill(false);
-    }
-
-    /// <summary>A straight move of the local position.</summary>
-    private sealed class LineFlight(Transform transform, Vector3 end, float duration) : Tween(transform, duration)
-    {
-        private Vector3 start;
-
-        protected override void Begin() => start = transform.LocalPosition;
-
-        protected override void Apply(float progress) => transform.LocalPosition = start + (end - start) * progress;
     }
 
     /// <summary>A move along the curve by length, the object's up turned along the path.</summary>

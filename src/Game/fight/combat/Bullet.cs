@@ -56,8 +56,21 @@ public sealed partial class Bullet : Component
         scaleHandler = MessageHandle_Buff_ScaleRatio;
     }
 
+    // Template paths by resource name, made once: a bullet asks for its path at every shot and return.
+    private static readonly Dictionary<string, string> heroPaths = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> enemyPaths = new(StringComparer.Ordinal);
+
     public static string GetBulletResPath(int id, string resName)
-        => (id <= 999 ? HeroBulletRoot : EnemyBulletRoot) + resName + "/" + resName;
+    {
+        bool hero = id <= 999;
+        var paths = hero ? heroPaths : enemyPaths;
+        if (!paths.TryGetValue(resName, out var path))
+        {
+            path = (hero ? HeroBulletRoot : EnemyBulletRoot) + resName + "/" + resName;
+            paths[resName] = path;
+        }
+        return path;
+    }
 
     /// <summary>
     /// Makes and fires one bullet. Local shots pass zeros for the three co-op values. A co-op copy may

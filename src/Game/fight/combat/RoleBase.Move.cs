@@ -18,6 +18,8 @@ public partial class RoleBase
 
     [LuaHidden] public Tween? beatBackAnim;
     private readonly Action onBeatBackComplete;
+    // Knock-backs come with many hits: their tweens are reused.
+    private MoveTweenSet? beatBackMoves;
 
     [LuaHidden] public float weaponRootCircleAnimOriginDuration;
     [LuaHidden] public float weaponRootCircleAnimDuration;
@@ -93,7 +95,7 @@ public partial class RoleBase
             }
         }
         EndBeatBackAnim();
-        var tween = Tweens.Position(Transform, target, duration);
+        var tween = (beatBackMoves ??= new MoveTweenSet(Transform, isLocal: false)).Next(target, duration);
         tween.OnComplete = onBeatBackComplete;
         beatBackAnim = tween;
         tween.Start();
