@@ -187,14 +187,18 @@ internal static partial class PhysicsWorld
             for (int i = s; i < e - 1; i++)
             {
                 ref var a = ref list[i];
+                // The layer test first: in a crowded cell most entries are of layers that never meet.
+                int meets = LayerMatrix.MaskOf(a.Layer);
+                if (meets == 0) continue;
                 for (int j = i + 1; j < e; j++)
                 {
                     ref var b = ref list[j];
+                    if (((meets >> b.Layer) & 1) == 0) continue;
                     if (b.CellX != a.CellX || b.CellY != a.CellY) continue;
                     if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) continue;
                     // Only the cell holding the overlap's lower-left corner tests the pair.
                     if ((int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * k) != a.CellX || (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * k) != a.CellY) continue;
-                    if (LayerMatrix.Meets(a.Layer, b.Layer)) ConsiderPair(active[a.Collider], active[b.Collider]);
+                    ConsiderPair(active[a.Collider], active[b.Collider]);
                 }
             }
         }
