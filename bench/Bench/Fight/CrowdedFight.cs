@@ -10,18 +10,23 @@ namespace Bench.Fight;
 /// One headless frame of a crowded fight on the built sample pack: main level 1 started from the
 /// menu as its button does (seed fixed), its first wave made to keep 300 monsters chasing the hero,
 /// and kept topped up between frames to 500 lying gems, 400 hero bullets in flight and 100 hero area
-/// effects ticking (outside the measured window). Each frame is timed and its allocations counted on
-/// the main thread. Then the fight's groups of logic are switched off one after the other (area
-/// effects, bullets, enemies, the rest of the game) and the same objects stepped again, so that the
-/// differences say where the time goes; the last one, with no game component left running, is the
-/// bare engine frame of the same objects (bodies, colliders, sprites, animators) that is the baseline.
+/// effects ticking (outside the measured window). The monsters chase onto the hero's spot and pile
+/// there (the hero stands still), so every area effect near the hero holds most of them. Each frame
+/// is timed and its allocations counted on the main thread, after 20 s of play (the hit effects'
+/// pool takes up to 5 s to fill, the physics pair tables longer). Then the fight's groups of logic
+/// are switched off one after the other (area effects, bullets, enemies, the rest of the game; their
+/// trigger forwarders cleared too) and the same objects stepped again, so that the differences say
+/// where the time goes; the last one, with no game component left running, is the bare engine frame
+/// of the same objects (bodies, colliders, sprites, animators) that is the baseline.
 /// Times are the median frame of each stage; bytes are the mean per frame.
 /// </summary>
 public static class CrowdedFight
 {
     public const int Enemies = 300, Gems = 500, Bullets = 400, Aoes = 100;
-    public const int WarmFrames = 240, MeasuredFrames = 240;
+    public const int WarmFrames = 1200, MeasuredFrames = 240;
     private const int MaxReadyFrames = 3000;
+    // The crowd's area effects outlast the run; the hero's own ones keep their row's duration.
+    private const float AoeDurationRatio = 100000f;
     private const float FrameBudgetMs = 1000f / 60f;
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
 
@@ -51,13 +56,11 @@ public static class CrowdedFight
             var fight = Game.Fight.Instance!;
             var hero = fight.hero!;
             var config = ConfigManager.Current;
-            // The crowd's rows: the first wave keeps 300 monsters for the whole run; bullets and
-            // area effects outlast it.
+            // The crowd's rows: the first wave keeps 300 monsters for the whole run; bullets outlast it.
             var first = fight.cfg!.TimeWaveArrs[0].Arr[0];
             first.Time = 100000;
             first.ScreenEnemyNum = Enemies;
             config.cfgBullet.GetCfg(1).MaxDistance = 100000;
-            config.cfgAoe.cfgDic[1].Duration = 100000;
             hero.BaseMaxHP = 1_000_000_000;
             hero.HP = hero.MaxHP;
 
@@ -72,9 +75,12 @@ public static class CrowdedFight
             stages.Add(Measure("fight", host, fight, hero));
             Disable<Aoe>();
             Disable<AoeManager>();
+            Mute<Aoe>();
             stages.Add(Measure("without area effects", host, fight, hero));
             Disable<Bullet>();
             Disable<BulletManager>();
+            // A bullet's hit is worked out by the enemy's hit collider.
+            Mute<Enemy>();
             stages.Add(Measure("without bullets", host, fight, hero));
             Disable<Enemy>();
             Disable<EnemyManager>();
@@ -157,7 +163,7 @@ public static class CrowdedFight
                 Bullet.CreateBullet(1, hero, 1, false, at, Ring(random, 1f, 1f).AsVector2(), default, default, 0f);
         if (AoeManager.Instance is { Enabled: true } aoes)
             for (int i = aoes.aoeDic.Count; i < Aoes; i++)
-                Aoe.CreateAoe(hero, 1, null, at + Ring(random, 0.3f, 2f), 1, 1f, 1f, 1f, 1f);
+                Aoe.CreateAoe(hero, 1, null, at + Ring(random, 0.3f, 2f), 1, 1f, AoeDurationRatio, 1f, 1f);
     }
 
     private static Vector3 Ring(FightRandom random, float min, float max)
@@ -181,9 +187,27 @@ public static class CrowdedFight
         }
     }
 
+    // Trigger events reach disabled components too (as the engine promises): the forwarders on the
+    // objects of a group switched off are cleared as well, so none of its logic runs.
+    private static void Mute<T>() where T : Component
+    {
+        foreach (var root in World.GetRoots())
+        {
+            scratch.Clear();
+            root.GetComponentsInChildren(scratch, includeInactive: true);
+            foreach (var c in scratch)
+                if (c is ColliderEvent2D f && (typeof(T) == typeof(Component) || f.GameObject.GetComponentInParent<T>() is not null))
+                {
+                    f.onTriggerEnter = f.onTriggerExit = null;
+                    f.onCollisionEnter = f.onCollisionExit = null;
+                }
+        }
+    }
+
     // Every component of the game's own code off: what steps is the engine's alone.
     private static void DisableGame()
     {
+        Mute<Component>();
         var game = typeof(GameMain).Assembly;
         foreach (var root in World.GetRoots())
         {

@@ -82,6 +82,8 @@ public static class SceneAllocation
             BundleVersion.Init();
             BundleLoader.Init();
         }
+        // The fight draws from a fixed seed, so that runs play alike and compare.
+        Game.Fight.Seed = FightSeed;
         SceneManager.LoadScene(c.Scene);
         try
         {
@@ -118,10 +120,13 @@ public static class SceneAllocation
         }
         finally
         {
+            Game.Fight.Seed = null;
             host.Shutdown();
             World.Reset();
         }
     }
+
+    private const int FightSeed = 29;
 
     private static bool IsTrue(string lua) => LuaManager.Instance?.Env is { } env && env.DoString(lua, "bench")[0] is true;
 }
