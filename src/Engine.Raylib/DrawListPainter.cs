@@ -12,6 +12,9 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshes, SpriteShaders shaders)
 {
+    // Quads written between two checks of the batch's room: far below its size, so it flushes at most that much early.
+    private const int QuadsPerCheck = 64;
+
     private uint currentTexture;
     private Material? currentMaterial;
     private bool shaded;
@@ -38,10 +41,15 @@ internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshe
         SetClip(false, default);
     }
 
+    /// <summary>Whether the camera's clear paints the whole target (so an earlier clear of it is wasted).</summary>
+    public static bool ClearsWholeTarget(Camera cam) => cam.ClearFlags == CameraClearFlags.SolidColor && CoversScreen(cam.PixelRect);
+
+    private static bool CoversScreen(Rect pr) => pr.X <= 0 && pr.Y <= 0 && pr.Width >= Screen.Width && pr.Height >= Screen.Height;
+
     public void DrawCamera(Camera cam)
     {
         var pr = cam.PixelRect;
-        bool full = pr.X <= 0 && pr.Y <= 0 && pr.Width >= Screen.Width && pr.Height >= Screen.Height;
+        bool full = CoversScreen(pr);
         Flush();
         SetClip(!full, pr);
         if (cam.ClearFlags == CameraClearFlags.SolidColor)
@@ -100,17 +108,22 @@ internal sealed class DrawListPainter(TextureCache textures, UIMeshPainter meshe
                 Batches++;
             }
             int end = item.QuadStart + item.QuadCount;
-            // Index loop over a span: every visible quad of the frame passes here.
-            for (int q = item.QuadStart; q < end; q++)
+            // Index loop over a span: every visible quad of the frame passes here. Room in the
+            // library's batch is made for a run of quads at a time (the check may flush it).
+            for (int q = item.QuadStart; q < end;)
             {
-                ref readonly var quad = ref quads[q];
-                Rlgl.CheckRenderBatchLimit(4);
-                var c = quad.Color;
-                FastVertex.Color4ub(c.R, c.G, c.B, c.A);
-                Vertex(quad.P0, quad.Uv0, m);
-                Vertex(quad.P1, quad.Uv1, m);
-                Vertex(quad.P2, quad.Uv2, m);
-                Vertex(quad.P3, quad.Uv3, m);
+                int runEnd = Math.Min(end, q + QuadsPerCheck);
+                Rlgl.CheckRenderBatchLimit(4 * (runEnd - q));
+                for (; q < runEnd; q++)
+                {
+                    ref readonly var quad = ref quads[q];
+                    var c = quad.Color;
+                    FastVertex.Color4ub(c.R, c.G, c.B, c.A);
+                    Vertex(quad.P0, quad.Uv0, m);
+                    Vertex(quad.P1, quad.Uv1, m);
+                    Vertex(quad.P2, quad.Uv2, m);
+                    Vertex(quad.P3, quad.Uv3, m);
+                }
             }
         }
     }

@@ -179,7 +179,8 @@ public sealed class RaylibBackend : IPlatformBackend
         bool graded = grade != null && grading.BeginWorld(target.Texture.Width, target.Texture.Height);
         if (!graded) Raylib.BeginTextureMode(target);
         Rlgl.DisableBackfaceCulling();
-        Raylib.ClearBackground(NativeColor.Black);
+        // A first camera that clears the whole target to its colour leaves nothing of this clear.
+        if (RenderWorld.CameraCount == 0 || !DrawListPainter.ClearsWholeTarget(RenderWorld.GetCamera(0))) Raylib.ClearBackground(NativeColor.Black);
         painter.Begin(Screen.Height);
         for (int i = 0; i < RenderWorld.CameraCount; i++)
         {

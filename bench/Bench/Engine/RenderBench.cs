@@ -62,6 +62,7 @@ public static class RenderBench
                 model.Add(Time(backend.Draw));
             }
 
+            double build = Time(RenderWorld.BuildFrame);
             long drawBytes = AllocatedPerFrame(backend.Draw);
             long stepBytes = AllocatedPerFrame(() => MainLoop.RunFrame(1f / 60f));
             int plainBatches = backend.LastBatchCount;
@@ -89,6 +90,7 @@ public static class RenderBench
             Console.WriteLine($"sprites per frame:          {SpriteCount:N0} ({RenderWorld.GetCamera(0).DrawList.QuadCount:N0} visible quads, {plainBatches} batches)");
             Console.WriteLine($"raw library calls:          {b:0.000} ms/frame (baseline)");
             Console.WriteLine($"render model + back end:    {m:0.000} ms/frame");
+            Console.WriteLine($"of which the model's build: {build:0.000} ms/frame (culling, quads, sort; no drawing)");
             Console.WriteLine($"allocated per frame, step:  {stepBytes} B");
             Console.WriteLine($"allocated per frame, draw:  {drawBytes} B");
             Console.WriteLine($"own material copies:        {copies:0.000} ms/frame ({copyBatches} batches; {plainBatches} with none)");

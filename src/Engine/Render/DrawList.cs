@@ -71,6 +71,11 @@ public sealed class DrawList
     private DrawItem[] items = new DrawItem[64];
     private ulong[] keys = new ulong[64];
     private int[] sorted = new int[64];
+    // The keys in the order they were added and the order sorting gave them, from the last sort
+    // that ran: a frame with the same keys (a scene whose layers, orders and textures held) reuses it.
+    private ulong[] lastKeys = [];
+    private int[] lastOrder = [];
+    private int lastCount = -1;
     private MeshDraw[] meshes = new MeshDraw[4];
     private int quadCount, itemCount, meshCount;
     private bool isSorted = true;
@@ -162,7 +167,24 @@ public sealed class DrawList
     public void Sort()
     {
         if (isSorted || itemCount < 2) { isSorted = true; return; }
-        Array.Sort(keys, sorted, 0, itemCount);
+        int n = itemCount;
+        var added = keys.AsSpan(0, n);
+        if (n == lastCount && added.SequenceEqual(lastKeys.AsSpan(0, n)))
+        {
+            // The sort is deterministic: the same keys in the same order sort the same way.
+            lastOrder.AsSpan(0, n).CopyTo(sorted);
+            isSorted = true;
+            return;
+        }
+        if (lastKeys.Length < n)
+        {
+            lastKeys = new ulong[keys.Length];
+            lastOrder = new int[keys.Length];
+        }
+        added.CopyTo(lastKeys);
+        Array.Sort(keys, sorted, 0, n);
+        sorted.AsSpan(0, n).CopyTo(lastOrder);
+        lastCount = n;
         isSorted = true;
     }
 
