@@ -84,6 +84,27 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void OrderHoldsOverFramesAndFollowsEveryKeyChange()
+    {
+        var low = Make("low", -1, 0, texA, "Default", 1);
+        var high = Make("high", 1, 0, texA, "Default", 2);
+        Make("mid", 0, 0, texA, "Default", 1);
+        string[] first = ["A@-1", "A@0", "A@1"];
+        Assert.Equal(first, DrawnNames());
+        // Moved but the same keys: the same order, at the new places.
+        low.Transform.Position = new Vector3(-2, 0, 0);
+        Assert.Equal(["A@-2", "A@0", "A@1"], DrawnNames());
+        // The same number of items with other keys sorts anew, each frame.
+        low.SortingOrder = 3;
+        Assert.Equal(["A@0", "A@1", "A@-2"], DrawnNames());
+        high.SortingOrder = 0;
+        Assert.Equal(["A@1", "A@0", "A@-2"], DrawnNames());
+        (low.SortingOrder, high.SortingOrder) = (1, 2);
+        low.Transform.Position = new Vector3(-1, 0, 0);
+        Assert.Equal(first, DrawnNames());
+    }
+
+    [Fact]
     public void UnknownSortingLayerFallsBackToDefault()
     {
         var r = Make("a", 0, 0, texA, "NoSuchLayer");
