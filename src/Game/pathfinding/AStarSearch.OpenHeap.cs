@@ -2,12 +2,16 @@ namespace Game;
 
 public sealed partial class AStarSearch
 {
-    /// <summary>A binary min-heap of open entries ordered by F, then by the order of opening.</summary>
+    /// <summary>
+    /// A binary min-heap of open entries ordered by F, then by the order of opening: both in one key
+    /// (F in the high half, the order in the low half; neither is negative), compared at once.
+    /// </summary>
     private sealed class OpenHeap
     {
         private struct Entry
         {
-            public int F, Seq, Id;
+            public long Key;
+            public int Id;
         }
 
         private Entry[] items = new Entry[256];
@@ -19,37 +23,38 @@ public sealed partial class AStarSearch
         public void Push(int f, int seq, int id)
         {
             if (count == items.Length) Array.Resize(ref items, count * 2);
+            long key = ((long)f << 32) | (uint)seq;
+            var all = items;
             int i = count++;
             while (i > 0)
             {
                 int up = (i - 1) >> 1;
-                ref var u = ref items[up];
-                if (u.F < f || (u.F == f && u.Seq < seq)) break;
-                items[i] = u;
+                ref var u = ref all[up];
+                if (u.Key < key) break;
+                all[i] = u;
                 i = up;
             }
-            items[i] = new Entry { F = f, Seq = seq, Id = id };
+            all[i] = new Entry { Key = key, Id = id };
         }
 
         /// <summary>Takes the first entry; only called while an open node exists, so never empty.</summary>
         public (int Seq, int Id) Pop()
         {
-            var top = items[0];
-            var last = items[--count];
-            int i = 0;
+            var all = items;
+            var top = all[0];
+            var last = all[--count];
+            int n = count, i = 0;
             while (true)
             {
                 int child = 2 * i + 1;
-                if (child >= count) break;
-                if (child + 1 < count && Less(items[child + 1], items[child])) child++;
-                if (!Less(items[child], last)) break;
-                items[i] = items[child];
+                if (child >= n) break;
+                if (child + 1 < n && all[child + 1].Key < all[child].Key) child++;
+                if (all[child].Key >= last.Key) break;
+                all[i] = all[child];
                 i = child;
             }
-            if (count > 0) items[i] = last;
-            return (top.Seq, top.Id);
+            if (n > 0) all[i] = last;
+            return ((int)top.Key, top.Id);
         }
-
-        private static bool Less(in Entry a, in Entry b) => a.F < b.F || (a.F == b.F && a.Seq < b.Seq);
     }
 }

@@ -66,17 +66,19 @@ public sealed partial class AStarSearch
         int goalId = goal.Y + goal.X * height;
         OpenNode((int)startId, start.X, start.Y, -1, 0, -1);
         bool endFound = false;
+        // In the order (0, -1), (-1, 0), (1, 0), (0, 1).
+        ReadOnlySpan<int> stepX = [0, -1, 1, 0];
+        ReadOnlySpan<int> stepY = [-1, 0, 0, 1];
         while (openCount > 0 && isStale?.Invoke() != true)
         {
             int c = PopFirst();
             tag[c] = closedTag;
             ref var cur = ref all[c];
             int cx = cur.X, cy = cur.Y, cg = cur.G;
-            // In the order (0, -1), (-1, 0), (1, 0), (0, 1).
             for (int d = 0; d < 4; d++)
             {
-                int x = d == 1 ? cx - 1 : d == 2 ? cx + 1 : cx;
-                int y = d == 0 ? cy - 1 : d == 3 ? cy + 1 : cy;
+                int x = cx + stepX[d];
+                int y = cy + stepY[d];
                 if (x < x0 || y < y0 || x > x1 || y > y1) continue;
                 // A cell whose point sits at its own position under its own id is read once per
                 // search; any other point is read on every visit.
