@@ -8,7 +8,8 @@ namespace Bench.Startup;
 /// <summary>
 /// The game's start from its first scene to the first frame that shows the scripts' menu, headless
 /// on the built sample pack (bundles, encoded tables and scripts, fonts), beside the bare engine
-/// start of the same host. The logo's waits are game time, so both run the same frames every time.
+/// start of the same host run for the same number of frames. The logo's waits are game time, so
+/// both run the same frames every time.
 /// Each start is a second run: settings and the local bundle table exist.
 /// </summary>
 [MemoryDiagnoser]
@@ -48,12 +49,19 @@ public class StartupBench
         Console.WriteLine($"// game start: {MenuFrames} frames to the scripts' menu");
     }
 
-    [Benchmark(Baseline = true, Description = "bare engine start, one frame")]
+    /// <summary>
+    /// The same host started bare and stepped as many frames as the game start takes to its menu:
+    /// what the engine costs by itself over that start, so the ratio is the game's own share.
+    /// </summary>
+    [Benchmark(Baseline = true, Description = "bare engine start, as many frames as the game start")]
     public int BareEngineStart()
     {
         using var host = HeadlessHost.Start();
-        host.Step();
-        return host.Frames;
+        host.Step(MenuFrames);
+        int frames = host.Frames;
+        World.Reset();
+        host.Shutdown();
+        return frames;
     }
 
     [Benchmark(Description = "game start to the scripts' menu")]

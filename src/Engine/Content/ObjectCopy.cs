@@ -123,6 +123,13 @@ public static class ObjectCopy
         => t.IsClass && t.GetConstructor(Type.EmptyTypes) != null && !typeof(Delegate).IsAssignableFrom(t)
            && !typeof(IEnumerable).IsAssignableFrom(t) && t.Namespace != "System";
 
+    /// <summary>Finds ahead (on any thread) the members a copy of a component of this type sets.</summary>
+    public static void Prepare(Type componentType)
+    {
+        ArgumentNullException.ThrowIfNull(componentType);
+        if (typeof(Component).IsAssignableFrom(componentType)) MembersOf(componentType);
+    }
+
     private static MemberAccess[] MembersOf(Type type)
     {
         lock (membersByType)

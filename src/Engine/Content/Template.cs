@@ -40,6 +40,24 @@ public sealed partial class Template : Asset
 
     public static Template Parse(string file, string json) => Parse(file, System.Text.Encoding.UTF8.GetBytes(json));
 
+    /// <summary>
+    /// Finds ahead (on any thread) what copying the objects of this template needs: the members of
+    /// each of its component types, so that the first copy of an instance does not look them up.
+    /// </summary>
+    public void PrepareCopies()
+    {
+        var nodes = new Stack<TemplateNode>();
+        nodes.Push(Root);
+        var seen = new HashSet<Type>();
+        while (nodes.Count > 0)
+        {
+            var node = nodes.Pop();
+            foreach (var c in node.Components)
+                if (seen.Add(c.Type)) ObjectCopy.Prepare(c.Type);
+            foreach (var child in node.Children) nodes.Push(child);
+        }
+    }
+
     /// <summary>Creates the objects; wake and enable run once the whole tree is built.</summary>
     public GameObject Instantiate(Transform? parent = null) => Instantiate(parent, null, null);
 

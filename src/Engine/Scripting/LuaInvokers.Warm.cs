@@ -27,6 +27,24 @@ internal static partial class LuaInvokers
 
     public static LuaInvoker Setter(MemberInfo member) => Get(new Key(member, null, Kind.Setter));
 
+    /// <summary>Runs the collections of the invoker tables on throwaway copies, so the first script call does not compile them.</summary>
+    internal static void WarmCollections()
+    {
+        var key = new Key(null, typeof(int), Kind.DefaultValue);
+        var names = new ConcurrentDictionary<Key, byte>();
+        var queue = new ConcurrentQueue<Key>();
+        for (int i = 0; i < 40; i++)
+        {
+            var k = key with { ValueType = i % 2 == 0 ? typeof(int) : typeof(long), Kind = (Kind)(i % 5) };
+            if (names.TryAdd(k, 0)) queue.Enqueue(k);
+        }
+        _ = names.Count + names.Keys.Count;
+        foreach (var k in queue) _ = k.Kind;
+        var table = new ConcurrentDictionary<Key, LuaInvoker?>();
+        _ = table.TryGetValue(key, out _) || table.ContainsKey(key);
+        _ = table.GetOrAdd(key, (LuaInvoker?)null);
+    }
+
     /// <summary>Number of invokers compiled so far (in this process).</summary>
     public static int CompiledCount => compiled.Count;
 

@@ -23,7 +23,10 @@ public static partial class BundleLoader
         var bundle = LoadBundle(name);
         if (bundle == null) return null;
         OpenDependencies(name);
-        return bundle.LoadAsset(type, path);
+        var asset = bundle.LoadAsset(type, path);
+        // The templates a run loads are the next start's to read ahead.
+        if (asset is Template && string.IsNullOrEmpty(bundleName)) TemplateWarm.Note(path);
+        return asset;
     }
 
     /// <summary>Opens every dependency of a bundle (all levels) that is not opened yet.</summary>

@@ -22,6 +22,8 @@ public sealed partial class LuaManager
     {
         BundleLoader.Init();
         StartWarming();
+        // Both warm-ups are what the logo waits for.
+        if (StartTemplateWarming() is { } templates) warming = warming == null ? templates : Task.WhenAll(warming, templates);
         var preLoading = ShowPreLoading();
         yield return new WaitForSeconds(1f);
 
@@ -39,6 +41,8 @@ public sealed partial class LuaManager
         luaEnv.AddLoader(LoadLuaScript);
         PbModule.Register(luaEnv);
         luaEnv.DoString("require('LuaMain')", "chunk");
+        // The scripts' first frame (the menu) starts in the next frame: loading them is a frame's work of its own.
+        if (WaitForWarmUp) yield return null;
 
         BindLuaMain(luaEnv);
         HookConnections();

@@ -50,9 +50,33 @@ public sealed partial class LuaManager
         warming = Task.Run(() =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            JitWarm.Run();
             int compiled = 0;
             foreach (var list in lists) compiled += LuaEnv.WarmUp(list);
             Logger.Log($"LuaManager: {compiled} script calls compiled ahead in {clock.ElapsedMilliseconds} ms");
+        });
+    }
+
+    /// <summary>Reads and parses on a worker thread the templates the shipped list and the last run's list name.</summary>
+    private Task? StartTemplateWarming()
+    {
+        var lists = new List<(string, string)>(2);
+        if (ResourceManager.Load<TextAsset>(TemplateWarm.ListAsset) is { } shipped) lists.Add((TemplateWarm.ListAsset, shipped.Text));
+        var path = Path.Combine(AppPaths.PersistentDataPath, TemplateWarm.ListFile);
+        try
+        {
+            if (File.Exists(path)) lists.Add((path, File.ReadAllText(path)));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Logger.LogWarning($"LuaManager: template warm list not read: {ex.Message}");
+        }
+        if (lists.Count == 0) return null;
+        return Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int loaded = TemplateWarm.Preload(lists);
+            Logger.Log($"LuaManager: {loaded} templates read ahead in {clock.ElapsedMilliseconds} ms");
         });
     }
 
@@ -63,6 +87,7 @@ public sealed partial class LuaManager
         try
         {
             AtomicFile.WriteText(Path.Combine(AppPaths.PersistentDataPath, WarmListFile), LuaEnv.UsedMemberList());
+            AtomicFile.WriteText(Path.Combine(AppPaths.PersistentDataPath, TemplateWarm.ListFile), TemplateWarm.UsedList());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
