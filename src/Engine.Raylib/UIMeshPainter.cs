@@ -160,6 +160,37 @@ internal sealed unsafe class UIMeshPainter(TextureCache textures) : IDisposable
         prewarmNames.Clear();
         ShaderLibrary.GetNames(prewarmNames);
         foreach (var name in prewarmNames) ProgramNamed(name);
+        DrawEachOnce(prewarmNames);
+    }
+
+    private Texture2D? prewarmTexture;
+
+    // A software rasterizer builds its code for a program at the program's first draw, not when it
+    // links: one small textured triangle of each into a scratch target of the frame target's format.
+    private void DrawEachOnce(List<string> names)
+    {
+        var scratchTarget = Raylib.LoadRenderTexture(4, 4);
+        if (scratchTarget.Id == 0) return;
+        if (prewarmTexture == null)
+        {
+            prewarmTexture = new Texture2D(1, 1) { Name = "mesh prewarm" };
+            prewarmTexture.SetPixel(0, 0, Color.White);
+            prewarmTexture.Apply();
+        }
+        var mesh = new UIMesh { Name = "mesh prewarm" };
+        var v = UIVertex.Simple;
+        mesh.AddVert(v);
+        mesh.AddVert(v with { Position = new Vector3(3, 0, 0), Uv0 = Vector4.UnitX });
+        mesh.AddVert(v with { Position = new Vector3(0, 3, 0), Uv0 = Vector4.UnitY });
+        mesh.AddTriangle(0, 1, 2);
+        var draw = new MeshDraw { Mesh = mesh, LocalToScreen = Matrix4x4.Identity, Tint = Color.White };
+        Raylib.BeginTextureMode(scratchTarget);
+        Draw(draw, prewarmTexture, null, Matrix3x2.Identity);
+        foreach (var name in names) Draw(draw, prewarmTexture, new Material(name), Matrix3x2.Identity);
+        Raylib.EndTextureMode();
+        Release(mesh);
+        uploaded.Remove(mesh);
+        Raylib.UnloadRenderTexture(scratchTarget);
     }
 
     private GpuProgram? ProgramFor(Material? material) => ProgramNamed(material?.Shader);
