@@ -66,7 +66,8 @@ internal static partial class LuaInvokers
 
     /// <summary>
     /// The members scripts used so far (in the order of first use), one a line: kind, declaring type (assembly and full name) and,
-    /// for methods and constructors, the parameter types. Closed generic methods are left out.
+    /// for methods and constructors, the parameter types; a closed generic method adds its type
+    /// arguments (assembly and full name each) after its generic definition's signature.
     /// </summary>
     public static string UsedList()
     {
@@ -75,9 +76,17 @@ internal static partial class LuaInvokers
         {
             var type = key.Member?.DeclaringType ?? key.ValueType;
             if (type?.FullName == null || type.ContainsGenericParameters) continue;
-            if (key.Member is MethodInfo { IsGenericMethod: true }) continue;
+            string? typeArgs = null;
+            var member = key.Member;
+            if (member is MethodInfo { IsGenericMethod: true } generic)
+            {
+                if (generic.ContainsGenericParameters || TypeArguments(generic) is not { } named) continue;
+                typeArgs = named;
+                member = generic.GetGenericMethodDefinition();
+            }
             sb.Append(key.Kind).Append('\t').Append(type.Assembly.GetName().Name).Append('\t').Append(type.FullName);
-            if (key.Member != null) sb.Append('\t').Append(Signature(key.Member));
+            if (member != null) sb.Append('\t').Append(Signature(member));
+            if (typeArgs != null) sb.Append('\t').Append(typeArgs);
             sb.Append('\n');
         }
         return sb.ToString();
@@ -97,6 +106,12 @@ internal static partial class LuaInvokers
         warming = true;
         try
         {
+            // Which exported types scripts may reach is settled once per type (an environment's name table asks for every one).
+            foreach (var (_, t) in LuaExports.SnapshotExports())
+            {
+                if (cancel.IsCancellationRequested) break;
+                LuaTypePolicy.IsMemberSource(t);
+            }
             foreach (var raw in list.Split('\n'))
             {
                 if (cancel.IsCancellationRequested) break;
@@ -110,7 +125,7 @@ internal static partial class LuaInvokers
                     LuaTypeBinding.For(type);
                     Key? key = kind == Kind.DefaultValue
                         ? type.IsValueType ? new Key(null, type, kind) : null
-                        : f.Length > 3 && Find(type, kind, f[3]) is { } m && LuaTypePolicy.IsMemberVisible(m) ? new Key(m, null, kind) : null;
+                        : f.Length > 3 && Find(type, kind, f[3], f.Length > 4 ? f[4] : null, assemblies) is { } m && LuaTypePolicy.IsMemberVisible(m) ? new Key(m, null, kind) : null;
                     if (key is not { } k || compiled.ContainsKey(k)) continue;
                     var inv = Build(k);
                     inv(IntPtr.Zero, 0, WarmCall);
@@ -137,6 +152,46 @@ internal static partial class LuaInvokers
     {
         if (warming) System.Runtime.CompilerServices.RuntimeHelpers.PrepareMethod(m.MethodHandle);
         return m;
+    }
+
+    // "assembly|full name" of each type argument, comma-separated; null when one has no such name.
+    private static string? TypeArguments(MethodInfo closed)
+    {
+        var sb = new StringBuilder();
+        foreach (var a in closed.GetGenericArguments())
+        {
+            if (a.FullName == null || a.Assembly.GetName().Name is not { } asm || a.FullName.Contains(',') || a.FullName.Contains('|')) return null;
+            if (sb.Length > 0) sb.Append(',');
+            sb.Append(asm).Append('|').Append(a.FullName);
+        }
+        return sb.ToString();
+    }
+
+    // A closed generic method of a list line: its definition by signature, closed over type
+    // arguments that scripts may pass (the environment checks the rest as for any call).
+    private static MethodInfo? FindClosed(Type type, string signature, string typeArgs, Dictionary<string, Assembly> assemblies)
+    {
+        var names = typeArgs.Split(',');
+        var args = new Type[names.Length];
+        for (int i = 0; i < names.Length; i++)
+        {
+            var parts = names[i].Split('|');
+            if (parts.Length != 2 || !assemblies.TryGetValue(parts[0], out var asm)) return null;
+            var t = asm.GetType(parts[1], throwOnError: false);
+            if (t == null || LuaTypePolicy.IsForbidden(t)) return null;
+            args[i] = t;
+        }
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var m in type.GetMethods(flags))
+            if (m.IsGenericMethodDefinition && m.GetGenericArguments().Length == args.Length && Signature(m) == signature)
+                return m.MakeGenericMethod(args);
+        return null;
+    }
+
+    private static MemberInfo? Find(Type type, Kind kind, string signature, string? typeArgs, Dictionary<string, Assembly> assemblies)
+    {
+        if (typeArgs != null) return kind == Kind.Method ? FindClosed(type, signature, typeArgs, assemblies) : null;
+        return Find(type, kind, signature);
     }
 
     private static MemberInfo? Find(Type type, Kind kind, string signature)

@@ -5,6 +5,7 @@ public sealed class WarmGadget
 {
     public int Level { get; set; } = 3;
     public int Twice(int v) => v * 2;
+    public static string NameOf<T>() => typeof(T).Name;
 }
 
 public sealed class LuaWarmUpTests
@@ -36,5 +37,31 @@ public sealed class LuaWarmUpTests
         var used = LuaEnv.UsedMemberList().Split('\n');
         Assert.Contains($"Method\t{Type}\tTwice(System.Int32)", used);
         Assert.Contains($"Getter\t{Type}\tLevel", used);
+    }
+
+    [Fact]
+    public void ClosedGenericCallsAreListedWithTheirTypeArgumentsAndCompiledAhead()
+    {
+        LuaExports.Export<WarmGadget>();
+        string list = string.Join('\n',
+            $"Method\t{Type}\tNameOf()\tEngine|Engine.Transform",
+            // A type argument scripts may not pass, one that names nothing, a wrong count.
+            $"Method\t{Type}\tNameOf()\tSystem.Private.CoreLib|System.Type",
+            $"Method\t{Type}\tNameOf()\tEngine|Engine.NoSuchType",
+            $"Method\t{Type}\tNameOf()\tEngine|Engine.Transform,Engine|Engine.GameObject",
+            $"Method\t{Type}\tNameOf()\tno bar here");
+
+        Assert.Equal(1, LuaEnv.WarmUp(list));
+        Assert.Equal(0, LuaEnv.WarmUp(list));
+
+        using var env = new LuaEnv();
+        int compiled = LuaInvokers.CompiledCount;
+        Assert.Equal("Transform", env.DoString("return CS.Engine.Tests.Scripting.WarmGadget.NameOf(CS.Engine.Transform)")[0]);
+        // The script's call found the call compiled ahead.
+        Assert.Equal(compiled, LuaInvokers.CompiledCount);
+        Assert.Equal("GameObject", env.DoString("return CS.Engine.Tests.Scripting.WarmGadget.NameOf(CS.Engine.GameObject)")[0]);
+        var used = LuaEnv.UsedMemberList().Split('\n');
+        Assert.Contains($"Method\t{Type}\tNameOf()\tEngine|Engine.Transform", used);
+        Assert.Contains($"Method\t{Type}\tNameOf()\tEngine|Engine.GameObject", used);
     }
 }
