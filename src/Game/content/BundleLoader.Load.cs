@@ -25,7 +25,7 @@ public static partial class BundleLoader
         OpenDependencies(name);
         var asset = bundle.LoadAsset(type, path);
         // The templates a run loads are the next start's to read ahead.
-        if (asset is Template && string.IsNullOrEmpty(bundleName)) TemplateWarm.Note(path);
+        if (asset is Template && string.IsNullOrEmpty(bundleName)) TemplateWarm.Note(string.IsNullOrEmpty(asset.ContentPath) ? path : asset.ContentPath);
         return asset;
     }
 

@@ -85,7 +85,7 @@ public static class TemplateWarm
                     }
                     else
                     {
-                        Log.Warning($"template warm list {source}, line {line}: no template '{path}' in the bundles");
+                        Log.Warning($"template warm list {source}, line {line}: no template '{path}' loaded from the bundles");
                     }
                 }
                 catch (Exception ex)
