@@ -11,15 +11,17 @@ namespace Bench.EngineBench;
 /// "--render": needs a window (run under xvfb-run on a machine without a display). Draws 10,000
 /// sprites per frame through the render model and the back end, and the same sprites on the same
 /// textures with the library's own texture calls (pre-sorted by texture, into the same kind of
-/// off-screen target, shown the same way), in alternating rounds in one run. Prints milliseconds
-/// per frame of each, their ratio, and the bytes allocated per frame in the step and draw paths.
+/// off-screen target, shown the same way), in short alternating rounds in one run. Prints the
+/// median round's milliseconds per frame of each, their ratio, and the bytes allocated per frame
+/// in the step and draw paths.
 /// </summary>
 public static class RenderBench
 {
     private const int SpriteCount = 10_000;
     private const int WarmFrames = 60;
-    private const int RoundFrames = 200;
-    private const int Rounds = 5;
+    // Short rounds, alternated, so both sides see the same load of a shared machine.
+    private const int RoundFrames = 25;
+    private const int Rounds = 24;
 
     private struct RawSprite
     {
@@ -58,8 +60,10 @@ public static class RenderBench
             var baseline = new List<double>();
             for (int round = 0; round < Rounds; round++)
             {
-                baseline.Add(Time(() => DrawRaw(raw, target)));
+                // Each side goes first in every other round.
+                if (round % 2 == 0) baseline.Add(Time(() => DrawRaw(raw, target)));
                 model.Add(Time(backend.Draw));
+                if (round % 2 == 1) baseline.Add(Time(() => DrawRaw(raw, target)));
             }
 
             double build = Time(RenderWorld.BuildFrame);
