@@ -110,7 +110,8 @@ static void RenderLines(List<string> lines)
             lines.Add("RenderBench: " + line.Trim());
 }
 
-// Each benchmark against its class's baseline.
+// Each benchmark against its class's baseline, by their medians: on a shared machine a load spike
+// in one of a short job's few iterations moves the mean, not the median.
 static void PrintRatios(IEnumerable<Summary> summaries)
 {
     foreach (var summary in summaries)
@@ -118,16 +119,16 @@ static void PrintRatios(IEnumerable<Summary> summaries)
         var reports = summary.Reports.Where(r => r.ResultStatistics != null).ToList();
         var baseline = reports.FirstOrDefault(r => r.BenchmarkCase.Descriptor.Baseline);
         if (baseline == null) continue;
-        double baseMean = baseline.ResultStatistics!.Mean;
+        double baseMedian = baseline.ResultStatistics!.Median;
         foreach (var r in reports)
         {
             if (r == baseline) continue;
-            double mean = r.ResultStatistics!.Mean;
+            double median = r.ResultStatistics!.Median;
             var d = r.BenchmarkCase.Descriptor;
-            // Ratio as the table prints it (time / baseline time), worded both ways so a slower case never reads "0.0x faster".
-            double ratio = mean / baseMean;
+            // Time / baseline time, worded both ways so a slower case never reads "0.0x faster".
+            double ratio = median / baseMedian;
             string verdict = ratio <= 1 ? $"{1 / ratio:0.0#}x faster than" : $"{ratio:0.0#}x slower than";
-            Console.WriteLine($"{d.Type.Name}.{d.WorkloadMethod.Name}: ratio {ratio:0.000} ({verdict} {baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name}; {mean / 1000:0.0} us vs {baseMean / 1000:0.0} us)");
+            Console.WriteLine($"{d.Type.Name}.{d.WorkloadMethod.Name}: ratio {ratio:0.000} ({verdict} {baseline.BenchmarkCase.Descriptor.WorkloadMethod.Name}; medians {median / 1000:0.0} us vs {baseMedian / 1000:0.0} us)");
         }
     }
 }
