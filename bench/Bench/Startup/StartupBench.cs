@@ -6,11 +6,10 @@ using Game;
 namespace Bench.Startup;
 
 /// <summary>
-/// The game's start from its first scene to the first frame that shows the scripts' menu, headless
-/// on the built sample pack (bundles, encoded tables and scripts, fonts), beside the bare engine
-/// start of the same host run for the same number of frames. The logo's waits are game time, so
-/// both run the same frames every time.
-/// Each start is a second run: settings and the local bundle table exist.
+/// Starts measured against a new process of the bare engine to its first frame: the desktop program
+/// as a new process to its scripts' menu (headless, its built content), and a second game start
+/// inside this process on the built sample pack (bundles, encoded tables and scripts, fonts), where
+/// settings and the local bundle table exist and the logo's waits are game time.
 /// </summary>
 [MemoryDiagnoser]
 public class StartupBench
@@ -50,21 +49,18 @@ public class StartupBench
     }
 
     /// <summary>
-    /// The same host started bare and stepped as many frames as the game start takes to its menu:
-    /// what the engine costs by itself over that start, so the ratio is the game's own share.
+    /// The baseline: the desktop program started as a new process, headless, opening the empty
+    /// scene for one frame: the least a user waits for before anything shows.
     /// </summary>
-    [Benchmark(Baseline = true, Description = "bare engine start, as many frames as the game start")]
-    public int BareEngineStart()
-    {
-        using var host = HeadlessHost.Start();
-        host.Step(MenuFrames);
-        int frames = host.Frames;
-        World.Reset();
-        host.Shutdown();
-        return frames;
-    }
+    [Benchmark(Baseline = true, Description = "new process: bare engine to its first frame")]
+    public int BareProcess() => StartupProcess.RunHeadless("--scene Empty --frames 1");
 
-    [Benchmark(Description = "game start to the scripts' menu")]
+    /// <summary>The same program started as a new process (fresh data folder) until 60 frames after the scripts' menu shows.</summary>
+    [Benchmark(Description = "new process: the game to its menu")]
+    public int GameProcess() => StartupProcess.RunHeadless("");
+
+    /// <summary>A second game start in this process, to the scripts' menu (what is left once the process and its code are warm).</summary>
+    [Benchmark(Description = "in this process: a second game start to the menu")]
     public int GameStart()
     {
         using var host = HeadlessHost.Start();

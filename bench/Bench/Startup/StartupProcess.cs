@@ -51,6 +51,9 @@ public static class StartupProcess
 
     private sealed record Result(List<Frame> Frames);
 
+    /// <summary>The desktop program run headless to its end as a new process (fresh data folder, frame times on); its frame count.</summary>
+    internal static int RunHeadless(string args) => RunOnce(ProgramPath(), window: false, args).Frames.Count;
+
     private static Result RunOnce(string program, bool window, string args)
     {
         var dir = Directory.CreateTempSubdirectory("horde-bench-start");
