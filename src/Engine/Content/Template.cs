@@ -44,6 +44,7 @@ public sealed partial class Template : Asset
     /// Finds ahead (on any thread) what copying the objects of this template needs: the members of
     /// each of its component types, so that the first copy of an instance does not look them up.
     /// </summary>
+    [LuaHidden]
     public void PrepareCopies()
     {
         var nodes = new Stack<TemplateNode>();
