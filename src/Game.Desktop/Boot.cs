@@ -72,6 +72,9 @@ internal static class Boot
         go.SetActive(true);
     }
 
+    /// <summary>Small young collections while the logo shows (see <see cref="StartupCollector"/>).</summary>
+    public static void StartCollector() => new GameObject("StartupCollector").AddComponent<StartupCollector>();
+
     /// <summary>A scripted walk of the fight's hero, kept across scenes.</summary>
     public static void StartHeroWalk()
     {

@@ -104,6 +104,10 @@ static int Run(string[] args)
     if (!options.Headless) Boot.AttachPlatformViews();
     Boot.StartPlatformDemo(options.ShowAd, options.NotifyIn);
     if (options.Logscope) Boot.OpenLogscope();
+    // What boot made (fonts, tables, the first scene) is promoted now, before the first frame shows,
+    // so the young collections of the frames that follow have only their own objects to move.
+    GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+    if (firstScene == Boot.FirstScene) Boot.StartCollector();
     var recorder = options.FrameTimes != null ? new FrameRecorder() : null;
     if (recorder != null || options.OpenLists) Boot.StartProbe(options.OpenLists, recorder == null ? -1 : 60, recorder == null ? null : recorder.Mark);
     if (options.WalkHero) Boot.StartHeroWalk();
