@@ -22,8 +22,8 @@ public sealed partial class LuaManager
     {
         BundleLoader.Init();
         StartWarming();
-        // Both warm-ups are what the logo waits for.
-        if (StartTemplateWarming() is { } templates) warming = warming == null ? templates : Task.WhenAll(warming, templates);
+        // Both warm-ups are what the logo waits for; hosts that count frames (tests) read no templates ahead.
+        if (WaitForWarmUp && StartTemplateWarming() is { } templates) warming = warming == null ? templates : Task.WhenAll(warming, templates);
         var preLoading = ShowPreLoading();
         yield return new WaitForSeconds(1f);
 
