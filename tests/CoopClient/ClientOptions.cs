@@ -70,6 +70,14 @@ internal sealed partial class ClientOptions
     private static string CoopMode(string v) =>
         v is "invite" or "join" or "wait" ? v : throw new ArgumentException("--coop takes invite, join or wait");
 
+    /// <summary>Whether any range of <paramref name="key"/> covers <paramref name="frame"/>.</summary>
+    public static bool KeyHeld(List<(Engine.KeyCode Key, int From, int To)> keys, Engine.KeyCode key, int frame)
+    {
+        foreach (var (k, from, to) in keys)
+            if (k == key && frame >= from && frame <= to) return true;
+        return false;
+    }
+
     private static void ParseKeys(string spec, List<(Engine.KeyCode, int, int)> keys)
     {
         foreach (var entry in spec.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))

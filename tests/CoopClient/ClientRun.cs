@@ -49,7 +49,8 @@ internal sealed partial class ClientRun(ClientOptions o)
         int frame = 0;
         backend.InputScript = () =>
         {
-            foreach (var (key, from, to) in o.Keys) Input.SetKey(key, frame >= from && frame <= to);
+            // A key given several ranges is held while any of them covers the frame.
+            foreach (var (key, _, _) in o.Keys) Input.SetKey(key, ClientOptions.KeyHeld(o.Keys, key, frame));
         };
         RewardsBegin(backend, () => frame);
         for (frame = 1; frame <= o.Frames || PlayOn(frame) || EventsKeepPlaying(); frame++)
@@ -57,6 +58,7 @@ internal sealed partial class ClientRun(ClientOptions o)
             host.Step();
             AtFrame(frame);
             WatchLocalKills();
+            WatchSurvival();
         }
         frame = int.MaxValue;
         backend.InputScript();
@@ -170,6 +172,8 @@ internal sealed partial class ClientRun(ClientOptions o)
             ["rejoin"] = RejoinState(),
             ["rewards"] = RewardsState(),
             ["mirror"] = MirrorState(),
+            ["survival"] = SurvivalState(),
+            ["gemsAt"] = GemsAtState(),
         };
     }
 }
