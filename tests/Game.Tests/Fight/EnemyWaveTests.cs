@@ -98,8 +98,8 @@ public sealed class EnemyWaveTests
         fight.refreshCfgTimeWaveDuration = 0;
         Counts(fx, 5);
         var monster = Assert.Single(EnemyManager.Instance!.enemyGuidDic.Values);
-        // Base 30 and 10, ratios 1 and 1, the second array's scale (1.5, 1.2).
-        Assert.Equal((45, 12), (monster.MaxHP, monster.Attack));
+        // Base 30 and 10, ratios 0.8 and 1, the second array's scale (1.5, 1.2).
+        Assert.Equal((36, 12), (monster.MaxHP, monster.Attack));
 
         fight.timeWaveIdx = 2;
         fight.refreshCfgTimeWaveDuration = 0;
