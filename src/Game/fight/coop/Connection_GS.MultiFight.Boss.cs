@@ -26,7 +26,8 @@ public sealed partial class Connection_GS
         if (EnemyManager.Instance?.CurBoss is not { } boss || !EngineObject.IsAlive(boss)) return;
         if (IsCoopHost(fight))
         {
-            if (boss.bossAction != null) RefuseForRole(fight, nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
+            // Refused whether or not an action runs here just now (between actions, or still showing).
+            RefuseForRole(fight, nameof(G2G_FightMulti_BossAction), "the host runs its own boss");
             return;
         }
         // The host's boss started its first action: a copy still waiting out its own show-up delay
