@@ -7,6 +7,9 @@ import pngfile
 
 N = 128
 FIGHT = "content/Assets/RawResources/Fight"
+# The layers the fight's matrix gives each side's area effects: the hero's meet the monsters' hit
+# colliders (layer 10), the enemies' the hero's (layer 9).
+HERO_AOE_LAYER, ENEMY_AOE_LAYER = 15, 16
 
 
 def png(path, pixels):
@@ -145,12 +148,13 @@ def main():
     for sub, name, shape, rgb, size, radius, order in AOES:
         folder = os.path.join(FIGHT, sub)
         sprite = write_image(folder, name, shape, rgb, size)
+        layer = HERO_AOE_LAYER if sub.startswith("FightAoe/HeroAoes/") else ENEMY_AOE_LAYER
         write_template(folder, name, {
             "name": name,
             "components": [{"type": "Aoe", "fields": {"collider2dArr": ["Collider"]}}],
             "children": [
                 {"name": "Display", "components": [{"type": "SpriteRenderer", "fields": {"sprite": sprite, "sortingOrder": order}}]},
-                {"name": "Collider", "components": [
+                {"name": "Collider", "layer": layer, "components": [
                     {"type": "CircleCollider2D", "fields": {"radius": radius, "isTrigger": True}},
                     {"type": "ColliderEvent2D"},
                 ]},

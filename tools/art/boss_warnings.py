@@ -10,6 +10,7 @@ import pngfile
 
 FIGHT = "content/Assets/RawResources/Fight"
 BOSS = FIGHT + "/FightRole/FightRoleEnemy/Boss"
+ENEMY_HIT_LAYER = 10  # the layer the hero's bullets and area effects meet
 
 
 def png(path, pixels):
@@ -150,7 +151,7 @@ def boss_body(folder, name, looks, ppu):
             {"name": "BodyCenter", "position": [0, 0.1, 0]},
             {"name": "GunPoint", "position": [0, 0.1, 0]},
             {"name": "SE", "components": [{"type": "AudioSource"}]},
-            {"name": "CollidersRoot", "children": [{"name": "ColliderHit", "components": [
+            {"name": "CollidersRoot", "children": [{"name": "ColliderHit", "layer": ENEMY_HIT_LAYER, "components": [
                 {"type": "CircleCollider2D", "fields": {"radius": 0.6, "isTrigger": True}},
                 {"type": "ColliderEvent2D"},
             ]}]},

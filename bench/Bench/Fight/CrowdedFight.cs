@@ -11,8 +11,7 @@ namespace Bench.Fight;
 /// menu as its button does (seed fixed), its first wave made to keep 300 monsters chasing the hero,
 /// and kept topped up between frames to 500 lying gems, 400 hero bullets in flight and 100 hero area
 /// effects ticking (outside the measured window). The monsters chase onto the hero's spot and pile
-/// there (the hero stands still); the sample area effect's collider sits on the default layer, so
-/// its ticks find no monster (its template's fault, not the benchmark's). Each frame
+/// there (the hero stands still), so every area effect near the hero holds most of them. Each frame
 /// is timed and its allocations counted on the main thread, after 20 s of play (the hit effects'
 /// pool takes up to 5 s to fill, the physics pair tables longer). Then the fight's groups of logic
 /// are switched off one after the other (area effects, bullets, enemies, the rest of the game; their

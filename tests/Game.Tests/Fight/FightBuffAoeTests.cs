@@ -1,9 +1,10 @@
 using Engine;
 using PbGame;
+using static Game.Tests.Fights.EnemyFights;
 
 namespace Game.Tests.Fights;
 
-/// <summary>Buffs and area effects in the sample fight: the fight items and the reports of spent quality buffs.</summary>
+/// <summary>Buffs and area effects in the sample fight: the fight items, the sample area effects' layers and hits, and the reports of spent quality buffs.</summary>
 [Collection("World")]
 public sealed class FightBuffAoeTests
 {
@@ -39,6 +40,69 @@ public sealed class FightBuffAoeTests
         // The next bomb is the pooled one.
         fight.UseFightItems(2, fx.Guid);
         Assert.Same(bomb, Assert.Single(AoeManager.Instance.aoeDic.Keys));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
+    // Asserts the area effect's colliders lie on the layer named and meet the target's hit collider.
+    private static void OnLayerMeeting(Aoe aoe, string layer, RoleBase target)
+    {
+        Assert.NotEmpty(aoe.collider2dArr);
+        foreach (var col in aoe.collider2dArr)
+        {
+            Assert.Equal(Layers.NameToLayer(layer), col.GameObject.Layer);
+            Assert.False(Physics2D.GetIgnoreLayerCollision(col.GameObject.Layer, target.ColliderHit!.GameObject.Layer), $"{aoe.Name} misses {target.Name}");
+        }
+    }
+
+    [Theory]
+    [InlineData(1, EEnemyType.Monster, 1, 0)]              // the aura
+    [InlineData(2, EEnemyType.Monster, 1, 0)]              // the knock-back wave
+    [InlineData(Fight.BombAoeId, EEnemyType.Monster, 1, 0)]
+    [InlineData(1, EEnemyType.Boss, 16, 5)]                // the plain body of boss 16
+    public void ASampleHeroAreaEffectIsOnTheHeroAoeLayerAndHurtsTheEnemyItCovers(int aoeId, EEnemyType type, int enemyId, int variant)
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = Start(fx);
+        var hero = fight.hero!;
+        // Only the area effect hurts: the hero's weapon and aura are off.
+        hero.ClearSkill();
+        fx.Step(2);
+        var enemy = Spawn(fight, type, enemyId, 3f, 0f, variant, hp: 1000);
+        // A new enemy's hit collider comes on a moment after it shows.
+        fx.Play.StepUntil(() => enemy.GameObject.ActiveInHierarchy && enemy.ColliderHit!.Enabled, maxFrames: 600);
+        Assert.Equal(Layers.NameToLayer("TriggerEnemy"), enemy.ColliderHit!.GameObject.Layer);
+
+        var aoe = Aoe.CreateAoe(hero, aoeId, null, enemy.Transform.Position, 40, 0f, 1f, 1f, 0f)!;
+        OnLayerMeeting(aoe, "HeroAoe", enemy);
+        fx.Step(3);
+
+        Assert.True(enemy.HP < 1000, $"{aoe.Name} left {enemy.Name} at {enemy.HP} HP");
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(1001)]  // the devil's explosion
+    [InlineData(1002)]  // the boss's slam
+    public void ASampleEnemyAreaEffectIsOnTheEnemyAoeLayerAndHurtsTheHero(int aoeId)
+    {
+        using var fx = new FightFixture(online: false);
+        var fight = Start(fx);
+        var hero = fight.hero!;
+        hero.ClearSkill();
+        fx.Step(2);
+        var boss = Spawn(fight, EEnemyType.Boss, 2, 4f, 0f, variant: 2, hp: 1000);
+        boss.ClearSkill();
+        fx.Step();
+        int before = hero.HP, bossHp = boss.HP;
+
+        var aoe = Aoe.CreateAoe(boss, aoeId, null, hero.Transform.Position, 40, 0f, 1f, 1f, 0f)!;
+        OnLayerMeeting(aoe, "EnemyAoe", hero);
+        fx.Step(3);
+
+        // Hit by the effect (the boss's own skills are off, it stands away).
+        Assert.True(hero.HP < before, $"{aoe.Name} left the hero at {hero.HP} HP");
+        Assert.True(aoe.EnterCollidersDic.ContainsKey(hero.ColliderHit!));
+        Assert.Equal(bossHp, boss.HP);
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
 
