@@ -19,7 +19,7 @@ internal sealed partial class ClientOptions
                           [--host-do ACTION@FRAME,...] [--guest-do ACTION@FRAME,...]
           ACTION (arguments joined by ':'): devil-chest:DX:DY, boss-chest:DX:DY, open-chest:GUID, open-box:GUID,
           hp-box:DX:DY, magnet-box:DX:DY, hp-item:DX:DY (offsets from the partner's hero), own-chest:DX:DY (a devil
-          chest), boss:ID:VARIANT:DX:DY (from the own hero),
+          chest), boss:ID:VARIANT:DX:DY[:HP] (from the own hero, HP times the level's boss HP),
           forge:MESSAGE[:GUID] (a message the other role sends, e.g. forge:OpenChest:3),
           await-refusals:N, await-picked:CHEST, await-used:ITEM (later actions and the end wait until N forged
           messages were refused here, until the chest opened here and its items went, until the supply item came and went),
@@ -60,7 +60,7 @@ internal sealed partial class ClientOptions
     private static bool ArgsFit(string kind, string[] args) => kind switch
     {
         "forge" => args.Length is 1 or 2 && (args.Length == 1 || ulong.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out _)),
-        "boss" => args.Length == 4 && AllNumbers(args),
+        "boss" => args.Length is 4 or 5 && AllNumbers(args),
         "await-refusals" => args.Length == 1 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _),
         "shield" => args.Length == 0,
         "open-chest" or "open-box" or "await-picked" or "await-used" => args.Length == 1 && ulong.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out _),

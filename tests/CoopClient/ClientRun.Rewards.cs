@@ -257,7 +257,7 @@ internal sealed partial class ClientRun
         }
         if (a.Kind == "open-box") return OpenBox(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));
         if (a.Kind == "open-chest") return OpenChest(f, ulong.Parse(a.Args[0], CultureInfo.InvariantCulture));
-        if (a.Kind == "boss") return SpawnBoss(f, (int)Arg(a.Args, 0), (int)Arg(a.Args, 1), new Vector3(Arg(a.Args, 2), Arg(a.Args, 3), 0f));
+        if (a.Kind == "boss") return SpawnBoss(f, (int)Arg(a.Args, 0), (int)Arg(a.Args, 1), new Vector3(Arg(a.Args, 2), Arg(a.Args, 3), 0f), a.Args.Length > 4 ? Arg(a.Args, 4) : 1f);
         var near = a.Kind == "own-chest" ? f.hero : PartnerOf(f);
         if (near == null) return false;
         var at = near.Transform.Position + new Vector3(Arg(a.Args, 0), Arg(a.Args, 1), 0f);
@@ -320,7 +320,7 @@ internal sealed partial class ClientRun
     }
 
     // A boss as the spawn waves make one, beside the own hero, reported to the partner by the spawn record.
-    private static bool SpawnBoss(Fight f, int id, int variant, Vector3 offset)
+    private static bool SpawnBoss(Fight f, int id, int variant, Vector3 offset, float hpTimes)
     {
         var em = EnemyManager.Instance;
         var level = f.cfg;
@@ -328,6 +328,7 @@ internal sealed partial class ClientRun
         if (!level.EnemyHPRatioMap.TryGetValue((int)EEnemyType.Boss, out float hpRatio)
             || !level.EnemyAttackRatioMap.TryGetValue((int)EEnemyType.Boss, out float attackRatio))
             throw new InvalidOperationException("the level has no boss ratios");
+        hpRatio *= hpTimes;
         ulong guid = ++em.curGuidIdx;
         var boss = Enemy.CreateEnemy(guid, EEnemyType.Boss, id, level.EnemyBaseHP, level.EnemyBaseAttack, hpRatio, attackRatio, variant);
         var pos = f.hero.Transform.Position + offset;

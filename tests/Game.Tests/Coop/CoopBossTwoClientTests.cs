@@ -18,9 +18,10 @@ public sealed class CoopBossTwoClientTests : IDisposable
     public void TheGuestsBossCopyStandsWhereTheHostsBossStartsEachAction()
     {
         // A minute of fight: the boss shows after three seconds and runs a few actions of 6 to 13 s
-        // each. The shielded heroes stay alive and keep walking, so that its walks pass them and end.
+        // each. The shielded heroes stay alive and keep walking, so that its walks pass them and end;
+        // the boss has many times its HP, so that the heroes' weapons and auras don't end it first.
         pair.WithoutRandomEvents();
-        var (host, guest) = pair.PlayRoles(3600, HostKeys, GuestKeys, "shield@1,boss:16:5:1.2:1.2@30", "shield@1,forge:BossAction:16@600");
+        var (host, guest) = pair.PlayRoles(3600, HostKeys, GuestKeys, "shield@1,boss:16:5:1.2:1.2:50@30", "shield@1,forge:BossAction:16@600");
         Assert.Empty(host.GetProperty("errors").EnumerateArray());
         Assert.Empty(guest.GetProperty("errors").EnumerateArray());
         var hostBoss = host.GetProperty("rewards").GetProperty("boss");
