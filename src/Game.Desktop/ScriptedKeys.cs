@@ -34,11 +34,11 @@ internal sealed class ScriptedKeys
     public void Apply()
     {
         frame++;
-        foreach (var (key, from, to) in holds)
-        {
+        // Releases first: a key whose other range starts where one ends stays held.
+        foreach (var (key, _, to) in holds)
             if (frame == to + 1) Input.SetKey(key, false);
-            else if (frame >= from && frame <= to) Input.SetKey(key, true);
-        }
+        foreach (var (key, from, to) in holds)
+            if (frame >= from && frame <= to) Input.SetKey(key, true);
     }
 }
 
