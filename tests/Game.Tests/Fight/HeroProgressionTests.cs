@@ -253,6 +253,37 @@ public sealed class HeroProgressionTests : IDisposable
     }
 
     [Fact]
+    public void TheShieldIsHiddenBetweenLevelUpsShownAgainAtTheHeroAndGoesWithTheHero()
+    {
+        SkillRows();
+        scene.Write(ShieldTemplate, """{ "name": "FightEffect_UpgradeShield" }""");
+        var hero = Holding(MakeHero(), 11);
+        scene.Fight.luaFunc_ShowUI_FightLevel = (_, _, _) => { };
+
+        hero.AddFightExp_ByInitBuff(10);
+        var first = hero.UpgradeShieldGo;
+        Assert.True(EngineObject.IsAlive(first));
+        Assert.True(first!.ActiveSelf);
+        hero.EndDoFightLevelUpgrade(12, 0);
+        Assert.Null(hero.UpgradeShieldGo);
+        scene.Step();
+        Assert.True(EngineObject.IsAlive(first));
+        Assert.False(first.ActiveSelf);
+
+        hero.Transform.Position = new System.Numerics.Vector3(3f, -2f, 0f);
+        hero.AddFightExp_ByInitBuff(20);
+        Assert.Same(first, hero.UpgradeShieldGo);
+        Assert.True(first.ActiveSelf);
+        Assert.Equal(((hero.BodyCenter ?? hero.Transform).Position.X, (hero.BodyCenter ?? hero.Transform).Position.Y),
+            (first.Transform.Position.X, first.Transform.Position.Y));
+
+        hero.EndDoFightLevelUpgrade(13, 0);
+        EngineObject.Destroy(hero.GameObject);
+        scene.Step();
+        Assert.False(EngineObject.IsAlive(first));
+    }
+
+    [Fact]
     public void AnAnswerWithNoOfferOpenIsIgnored()
     {
         SkillRows();

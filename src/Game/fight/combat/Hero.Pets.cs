@@ -130,10 +130,11 @@ public sealed partial class Hero
         }
     }
 
-    /// <summary>The pets go with the hero, and its contacts end; its story NPCs stay.</summary>
+    /// <summary>The pets and the level-up shields go with the hero, and its contacts end; its story NPCs stay.</summary>
     protected override void OnDestroy()
     {
         CleanPet();
         ClearEnemyContacts();
+        DestroyUpgradeShields();
     }
 }

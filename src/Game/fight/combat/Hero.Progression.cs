@@ -125,31 +125,60 @@ public sealed partial class Hero
         }
     }
 
+    private Template? upgradeShieldTemplate;
+    // The shield of the last level-up, hidden until the next one shows it again.
+    private GameObject? spareUpgradeShield;
+
     public void ShowUpgradeShield()
     {
         if (UpgradeShieldGo) return;
-        var template = ResourceManager.LoadGameObject(UpgradeShieldPath);
-        if (template == null)
+        if (IsAlive(spareUpgradeShield) && ReferenceEquals(spareUpgradeShield!.Transform.Parent, Transform.Parent))
         {
-            Logger.LogWarning($"Hero.ShowUpgradeShield: 找不到模板 \"{UpgradeShieldPath}\"");
-            return;
+            UpgradeShieldGo = spareUpgradeShield;
+            spareUpgradeShield = null;
+            UpgradeShieldGo.SetActive(true);
         }
-        UpgradeShieldGo = template.Instantiate(Transform.Parent);
+        else
+        {
+            var template = upgradeShieldTemplate ??= ResourceManager.LoadGameObject(UpgradeShieldPath);
+            if (template == null)
+            {
+                Logger.LogWarning($"Hero.ShowUpgradeShield: 找不到模板 \"{UpgradeShieldPath}\"");
+                return;
+            }
+            UpgradeShieldGo = template.Instantiate(Transform.Parent);
+        }
         UpgradeShieldGo.Transform.Position = (BodyCenter ?? Transform).Position;
     }
 
     public void CloseUpgradeShield()
     {
-        if (UpgradeShieldGo) Destroy(UpgradeShieldGo!);
+        var shield = UpgradeShieldGo;
         UpgradeShieldGo = null;
+        if (!IsAlive(shield)) return;
+        if (IsAlive(spareUpgradeShield)) Destroy(spareUpgradeShield!);
+        shield!.SetActive(false);
+        spareUpgradeShield = shield;
+    }
+
+    // The shields are not the hero's children: they go with it.
+    private void DestroyUpgradeShields()
+    {
+        if (IsAlive(UpgradeShieldGo)) Destroy(UpgradeShieldGo!);
+        if (IsAlive(spareUpgradeShield)) Destroy(spareUpgradeShield!);
+        UpgradeShieldGo = spareUpgradeShield = null;
     }
 
     /// <summary>A new skill offer in random order: next levels, evolutions and new skills; 2111 and 2121 when there is nothing.</summary>
     public int[] RandomGetFightUpgradeSkillIdArr()
     {
         var skills = ConfigManager.Current.cfgSkill;
-        var active = new List<(int b, int l)>();
-        var passive = new List<(int b, int l)>();
+        var active = offerActive;
+        var passive = offerPassive;
+        var candidates = offerCandidates;
+        active.Clear();
+        passive.Clear();
+        candidates.Clear();
         foreach (var id in skillDic.Keys)
         {
             if (skills.GetCfg(id).IsHeroActive) active.Add((id / 10, id % 10));
@@ -170,7 +199,6 @@ public sealed partial class Hero
                 else if (p <= 5 && !Contains(passive, b)) passive.Add((b, 0));
             }
         }
-        var candidates = new List<int>();
         foreach (var (b, l) in active)
         {
             if (l <= 4) candidates.Add(b * 10 + l + 1);
@@ -192,6 +220,10 @@ public sealed partial class Hero
         FightRandom.Instance.Shuffle(arr.AsSpan());
         return arr;
     }
+
+    // Scratch lists of the offer, refilled at each level-up.
+    private readonly List<(int b, int l)> offerActive = [], offerPassive = [];
+    private readonly List<int> offerCandidates = [];
 
     private static bool Contains(List<(int b, int l)> map, int b) => LevelOf(map, b) >= 0;
 

@@ -131,6 +131,8 @@ public sealed partial class Hero : RoleBase
         InitMoveAction();
         audioClip_AddExp = ResourceManager.LoadAudioClip(SEPath_AddExp);
         audioClip_AddExp_Interval = 0f;
+        // Read now, so that the first level-up mid-fight does not load the shield and its image.
+        upgradeShieldTemplate ??= ResourceManager.LoadGameObject(UpgradeShieldPath);
     }
 
     public void InitSkin(int skinId, int colorId)
