@@ -15,7 +15,7 @@ namespace Game.Tests.Coop;
 [Collection("World")]
 public sealed class CoopEventsMirrorTests
 {
-    private const ulong PartnerGuid = 20002;
+    private const ulong PartnerGuid = CoopInProcess.PartnerGuid;
     private const int Level = 945;
 
     // A co-op fight on a copy of main level 1 that spawns no enemies and lists event 1, the partner hosting unless told.
@@ -32,19 +32,13 @@ public sealed class CoopEventsMirrorTests
         record.RandomEventArr.Clear();
         // Windows far off, so nothing starts by itself while a test runs.
         record.RandomEventArr.Add(0);
-        record.FightType = EFightType.Multiple;
-        var partner = record.FightPlayerData[0].Clone();
-        partner.Guid = PartnerGuid;
-        if (partnerHosts) record.FightPlayerData.Insert(0, partner);
-        else record.FightPlayerData.Add(partner);
-        var fight = fx.Start(record);
+        var fight = fx.Start(CoopInProcess.WithPartner(record, partnerHosts));
         fx.Step();
         FightRandom.Instance.Seed(5);
         return fight;
     }
 
-    private static void Apply(IMessage msg) =>
-        typeof(Connection_GS).GetMethod(msg.Descriptor.Name)!.Invoke(Connection_GS.Instance, [msg.Descriptor.FullName, msg]);
+    private static void Apply(IMessage msg) => CoopInProcess.Apply(msg);
 
     private static FloatV2 At(float x, float y) => new() { X = x, Y = y };
 

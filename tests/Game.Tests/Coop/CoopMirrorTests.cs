@@ -14,19 +14,9 @@ namespace Game.Tests.Coop;
 [Collection("World")]
 public sealed class CoopMirrorTests
 {
-    private const ulong PartnerGuid = 20002;
+    private const ulong PartnerGuid = CoopInProcess.PartnerGuid;
 
-    /// <summary>A co-op fight of main level 1 with the partner; the host is the local player unless <paramref name="partnerHosts"/>.</summary>
-    private static Fight CoopFight(FightFixture fx, bool partnerHosts = false)
-    {
-        var record = fx.ScriptRecord();
-        record.FightType = EFightType.Multiple;
-        var partner = record.FightPlayerData[0].Clone();
-        partner.Guid = PartnerGuid;
-        if (partnerHosts) record.FightPlayerData.Insert(0, partner);
-        else record.FightPlayerData.Add(partner);
-        return fx.Start(record);
-    }
+    private static Fight CoopFight(FightFixture fx, bool partnerHosts = false) => CoopInProcess.Start(fx, partnerHosts);
 
     private static Hero Copy(Fight fight) => fight.playerDic[PartnerGuid];
 
@@ -36,8 +26,7 @@ public sealed class CoopMirrorTests
         Hp = 120, BaseMaxHp = 500, MaxHpParam = 1, FightLevel = 3, FightExp = 17, SkillIdArr = { 1011 },
     };
 
-    private static void Apply(IMessage msg) =>
-        typeof(Connection_GS).GetMethod(msg.Descriptor.Name)!.Invoke(Connection_GS.Instance, [msg.Descriptor.FullName, msg]);
+    private static void Apply(IMessage msg) => CoopInProcess.Apply(msg);
 
     [Fact]
     public void TheHostSendsItsHeroThenItsWorldEveryFrameAndNeverPolls()

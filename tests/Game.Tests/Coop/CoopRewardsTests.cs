@@ -13,22 +13,12 @@ namespace Game.Tests.Coop;
 [Collection("World")]
 public sealed class CoopRewardsTests
 {
-    private const ulong PartnerGuid = 20002;
+    private const ulong PartnerGuid = CoopInProcess.PartnerGuid;
     private const string BossChestName = "FightChestBoss_2_30_12_5_3_0_0_2_1_0_0_0";
 
-    private static Fight CoopFight(FightFixture fx, bool partnerHosts = false)
-    {
-        var record = fx.ScriptRecord();
-        record.FightType = EFightType.Multiple;
-        var partner = record.FightPlayerData[0].Clone();
-        partner.Guid = PartnerGuid;
-        if (partnerHosts) record.FightPlayerData.Insert(0, partner);
-        else record.FightPlayerData.Add(partner);
-        return fx.Start(record);
-    }
+    private static Fight CoopFight(FightFixture fx, bool partnerHosts = false) => CoopInProcess.Start(fx, partnerHosts);
 
-    private static void Apply(IMessage msg) =>
-        typeof(Connection_GS).GetMethod(msg.Descriptor.Name)!.Invoke(Connection_GS.Instance, [msg.Descriptor.FullName, msg]);
+    private static void Apply(IMessage msg) => CoopInProcess.Apply(msg);
 
     private static FloatV2 At(float x, float y) => new() { X = x, Y = y };
 
