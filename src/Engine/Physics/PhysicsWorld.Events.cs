@@ -36,7 +36,7 @@ internal static partial class PhysicsWorld
     }
 
     // Pairs touching as of the last step, keyed by the two slots; reused across steps.
-    private static readonly Dictionary<ulong, PairState> pairs = new(256);
+    private static readonly Dictionary<ulong, PairState> pairs = new(256, PairKeyComparer.Instance);
     private static readonly List<PairEvent> events = new(256);
     private static readonly Stack<List<PairEvent>> scratchPool = new();
     private static int stepStamp;
@@ -46,6 +46,20 @@ internal static partial class PhysicsWorld
 
     /// <summary>Pairs that reached the narrow phase in the last step (after the layer matrix).</summary>
     public static int LastCandidatePairs => candidatePairs;
+
+    /// <summary>
+    /// Mixes both slots into the hash. The default hash of a ulong xors its halves, so with small slot
+    /// numbers thousands of pairs share a few thousand hash codes and lookups walk long chains.
+    /// Enumeration order does not depend on the hash, so the exit order stays the same.
+    /// </summary>
+    private sealed class PairKeyComparer : IEqualityComparer<ulong>
+    {
+        public static readonly PairKeyComparer Instance = new();
+
+        public bool Equals(ulong x, ulong y) => x == y;
+
+        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
+    }
 
     private static ulong KeyOf(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
