@@ -21,6 +21,8 @@ internal static partial class PhysicsWorld
     }
 
     private static GridEntry[] entries = new GridEntry[256];
+    // 1 << layer of each entry, packed apart so the pair loop's layer test scans dense memory.
+    private static int[] entryLayerBits = new int[256];
     private static int[] bucketStart = new int[257];
     private static int[] bucketFill = new int[256];
     private static int bucketMask;
@@ -117,6 +119,7 @@ internal static partial class PhysicsWorld
             int cap = entries.Length;
             while (cap < entryCount) cap <<= 1;
             entries = new GridEntry[cap];
+            entryLayerBits = new int[cap];
         }
         bucketMask = buckets - 1;
         var start = bucketStart;
@@ -134,11 +137,14 @@ internal static partial class PhysicsWorld
             fill[b] = start[b];
         }
         var list = entries;
+        var bits = entryLayerBits;
         for (int i = 0; i < n; i++)
             for (int y = rangeY0[i]; y <= rangeY1[i]; y++)
                 for (int x = rangeX0[i]; x <= rangeX1[i]; x++)
                 {
-                    ref var e = ref list[fill[Hash(x, y)]++];
+                    int at = fill[Hash(x, y)]++;
+                    bits[at] = 1 << boxLayer[i];
+                    ref var e = ref list[at];
                     e.MinX = boxMinX[i];
                     e.MinY = boxMinY[i];
                     e.MaxX = boxMaxX[i];
@@ -178,6 +184,7 @@ internal static partial class PhysicsWorld
     {
         // Locals for the arrays: the loop below is the hot path of the step.
         var list = entries;
+        var bits = entryLayerBits;
         var start = bucketStart;
         float k = inverseCellSize;
         int buckets = bucketMask + 1;
@@ -192,8 +199,8 @@ internal static partial class PhysicsWorld
                 if (meets == 0) continue;
                 for (int j = i + 1; j < e; j++)
                 {
+                    if ((meets & bits[j]) == 0) continue;
                     ref var b = ref list[j];
-                    if (((meets >> b.Layer) & 1) == 0) continue;
                     if (b.CellX != a.CellX || b.CellY != a.CellY) continue;
                     if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) continue;
                     // Only the cell holding the overlap's lower-left corner tests the pair.
