@@ -144,6 +144,35 @@ public sealed class ShapeTests : PhysicsFixture
         Assert.Equal(gridPairs, bruteCount);
     }
 
+    [Fact]
+    public void TheGridFollowsLayerChangesAndPairChurnLikeTheAllPairsCheck()
+    {
+        // A crowd on one spot over a few cells, with layers 0, 30 and 31 (the sign bit) meeting selectively.
+        var rng = new Random(5);
+        var colliders = new List<Collider2D>();
+        int[] layers = [0, 30, 31];
+        for (int i = 0; i < 240; i++)
+        {
+            float x = (float)rng.NextDouble() * 3, y = (float)rng.NextDouble() * 3;
+            colliders.Add(Circle("c" + i, x, y, 0.15f + (float)rng.NextDouble() * 0.4f, layer: layers[i % 3], record: false, body: false));
+        }
+        Physics2D.IgnoreLayerCollision(30, 30);
+        Physics2D.IgnoreLayerCollision(0, 31);
+        for (int round = 0; round < 4; round++)
+        {
+            var grid = PairsAfterStep(BroadPhaseMode.Grid);
+            var brute = PairsAfterStep(BroadPhaseMode.AllPairs);
+            Assert.True(grid.Count > 100);
+            Assert.Equal(brute, grid);
+            // Move some, relayer some: the grid's copies of both must follow.
+            foreach (var c in colliders)
+            {
+                if (rng.Next(3) == 0) c.GameObject.Layer = layers[rng.Next(3)];
+                if (rng.Next(2) == 0) MoveTo(c, (float)rng.NextDouble() * 3, (float)rng.NextDouble() * 3);
+            }
+        }
+    }
+
     private static HashSet<string> PairsAfterStep(BroadPhaseMode mode)
     {
         Physics2D.BroadPhase = mode;
