@@ -82,7 +82,7 @@ internal sealed partial class ClientRun
             snapshots = eventSnapshots,
             lastSnapshot = lastEventSnapshot == null ? null : JsonFormatter.Default.Format(lastEventSnapshot),
             handedOver = probe.handedOver,
-            tookOver = probe.tookOver, chestsAtTakeOver = probe.chestsAtTakeOver, wandsAtTakeOver = probe.wandsAtTakeOver, chestGuidIdx = f.chestGuidIdx,
+            tookOver = probe.tookOver, chestsAtTakeOver = probe.chestsAtTakeOver, wandsAtTakeOver = probe.wandsAtTakeOver, wandsFarthest = probe.wandsFarthest, chestGuidIdx = f.chestGuidIdx,
             paused = f.pauseFight, ended = f.isEnd, frames = probe.Frames,
         };
     }
@@ -117,6 +117,10 @@ internal sealed partial class ClientRun
         public int tookOverAt;
         public ulong chestsAtTakeOver;
         public readonly SortedDictionary<ulong, object> wandsAtTakeOver = [];
+        // How far each wand got from where it stood at the takeover: a patrol turns at its line's
+        // ends, so where it stands at the end says little about whether it walked.
+        public readonly SortedDictionary<ulong, float> wandsFarthest = [];
+        private readonly Dictionary<ulong, System.Numerics.Vector2> wandStarts = [];
 
         // The ends the events reach by themselves: the pig leaves unpaid, the others stop as at their last win.
         private static void StopEvents(Fight fight)
@@ -157,8 +161,20 @@ internal sealed partial class ClientRun
                 if (EnemyManager.Instance is { } em)
                     foreach (var (guid, e) in em.enemyGuidDic)
                         if (IsAlive(e) && !e.isDead && e.cfg.Type == EEnemyType.RandomEvent && e.cfg.Id == RandomEventBase.EnemyWand)
+                        {
                             wandsAtTakeOver[guid] = P(e.GameObject);
+                            var at = e.GameObject.Transform.Position;
+                            wandStarts[guid] = new(at.X, at.Y);
+                            wandsFarthest[guid] = 0f;
+                        }
             }
+            if (tookOver && !fight.pauseFight && EnemyManager.Instance is { } live)
+                foreach (var (guid, start) in wandStarts)
+                    if (live.enemyGuidDic.TryGetValue(guid, out var w) && IsAlive(w) && !w.isDead)
+                    {
+                        var at = w.GameObject.Transform.Position;
+                        wandsFarthest[guid] = MathF.Max(wandsFarthest[guid], System.Numerics.Vector2.Distance(start, new(at.X, at.Y)));
+                    }
             wasGuest = fight.isMultiGuest;
             foreach (var (guid, go) in fight.chestDic)
                 if (!chestsSeen.ContainsKey(guid) && IsAlive(go)) chestsSeen[guid] = new { x = go.Transform.Position.X, y = go.Transform.Position.Y };

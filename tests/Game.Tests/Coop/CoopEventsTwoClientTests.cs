@@ -192,17 +192,12 @@ public sealed class CoopEventsTwoClientTests : IDisposable
             for (int i = 0; i < 2; i++)
                 Assert.InRange(m.GetProperty("origin")[i].GetSingle() - t.GetProperty("origin")[i].GetSingle(), -0.05f, 0.05f);
         }
-        // And they walk: about 0.75 units in the new host's 150 frames, unless monsters crowd one.
-        var before = host.GetProperty("events").GetProperty("wandsAtTakeOver").EnumerateObject().ToArray();
-        var after = host.GetProperty("events").GetProperty("wands");
-        int walked = before.Count(w =>
-        {
-            var a = after.GetProperty(w.Name);
-            float dx = a.GetProperty("x").GetSingle() - w.Value.GetProperty("x").GetSingle();
-            float dy = a.GetProperty("y").GetSingle() - w.Value.GetProperty("y").GetSingle();
-            return MathF.Sqrt(dx * dx + dy * dy) > 0.3f;
-        });
-        Assert.True(walked >= 4, $"only {walked} of {before.Length} wands walked after the takeover");
+        // And they walk: about 0.75 units in the new host's 150 frames, turning at their lines' ends,
+        // so each gets at least half of that from where it stood, unless monsters crowd one.
+        var farthest = host.GetProperty("events").GetProperty("wandsFarthest").EnumerateObject().ToArray();
+        Assert.Equal(6, farthest.Length);
+        int walked = farthest.Count(w => w.Value.GetSingle() > 0.3f);
+        Assert.True(walked >= 4, $"only {walked} of {farthest.Length} wands walked after the takeover");
     }
 }
 
