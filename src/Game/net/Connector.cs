@@ -34,7 +34,7 @@ public sealed partial class Connector
     public NetWork? network;
 
     private eNetState m_CurNetState = eNetState.None;
-    private eNetError lastNetError = eNetError.NE_None;
+    private volatile eNetError lastNetError = eNetError.NE_None;
     private IPAddress? m_ServerIpAdd;
     private int m_nServerPort;
     private TcpClient? m_TcpClient;
@@ -157,11 +157,11 @@ public sealed partial class Connector
         {
             var current = link;
             if (current == null && !force) return;
+            // The reason first: a reader that sees the socket closed or the state None also sees why.
+            lastNetError = reason;
             link = null;
             m_TcpClient = null;
             current?.Close();
-            // The reason first: a reader that sees the state None also sees why.
-            lastNetError = reason;
             SetState(eNetState.None);
             NetTool.Log("StopConnect " + EndPointText);
             var text = NetErrorText.Of(reason);
