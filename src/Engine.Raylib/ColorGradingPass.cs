@@ -11,22 +11,6 @@ namespace Engine.RaylibBackend;
 /// </summary>
 internal sealed class ColorGradingPass : IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
     private const string FragmentShader = """
         #version 330
         in vec2 fragTexCoord;
@@ -108,7 +92,7 @@ internal sealed class ColorGradingPass : IDisposable
     {
         if (tried) return usable;
         tried = true;
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        shader = Raylib.LoadShaderFromMemory(ShaderLibrary.SpriteVertexSource, FragmentShader);
         usable = Raylib.IsShaderValid(shader) && shader.Id != Rlgl.GetShaderIdDefault();
         if (!usable)
         {

@@ -14,17 +14,9 @@ public static class DissolveShader
     public const string BurnWidthProperty = "_FadeBurnWidth";
     public const string BurnColorProperty = "_FadeBurnColor";
 
-    public static string VertexSource => Read("SpriteDissolve.vert");
-    public static string FragmentSource => Read("SpriteDissolve.frag");
+    public static string VertexSource => ShaderLibrary.SpriteVertexSource;
+    public static string FragmentSource => ShaderLibrary.ReadBuiltIn("SpriteDissolve.frag");
 
     /// <summary>Registers (again) the program in <see cref="ShaderLibrary"/>; the engine does it when it loads.</summary>
     public static void Register() => ShaderLibrary.RegisterSprite(Name, VertexSource, FragmentSource, [Keyword], plainWithoutKeywords: true);
-
-    private static string Read(string file)
-    {
-        using var s = typeof(DissolveShader).Assembly.GetManifestResourceStream("Engine.Shaders." + file)
-            ?? throw new InvalidOperationException($"shader source '{file}' is missing from the engine's assembly");
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
-    }
 }

@@ -22,6 +22,22 @@ public sealed record SpriteShaderSource(string Name, string Vertex, string Fragm
 /// </summary>
 public static class ShaderLibrary
 {
+    /// <summary>
+    /// The pass-through vertex program of sprite quads (position by <c>mvp</c>, texture coordinate and
+    /// colour handed on): the vertex half of any sprite or full-screen shader that only colours texels.
+    /// </summary>
+    public static string SpriteVertexSource => spriteVertex ??= ReadBuiltIn("Sprite.vert");
+    private static string? spriteVertex;
+
+    /// <summary>A shader source shipped in the engine's assembly.</summary>
+    public static string ReadBuiltIn(string file)
+    {
+        using var s = typeof(ShaderLibrary).Assembly.GetManifestResourceStream("Engine.Shaders." + file)
+            ?? throw new InvalidOperationException($"shader source '{file}' is missing from the engine's assembly");
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
     private static readonly Dictionary<string, ShaderSource> shaders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, SpriteShaderSource> spriteShaders = new(StringComparer.Ordinal);
     private static readonly object gate = new();

@@ -21,13 +21,7 @@ public sealed class CoopEventsMirrorTests
     // A co-op fight on a copy of main level 1 that spawns no enemies and lists event 1, the partner hosting unless told.
     private static Fight CoopFight(FightFixture fx, bool partnerHosts = true)
     {
-        var level = fx.AddLevel(Level);
-        var arr = level.TimeWaveArrs[0];
-        var quiet = arr.Arr[0].Clone();
-        quiet.Time = 100000;
-        quiet.ScreenEnemyNum = 0;
-        arr.Arr.Clear();
-        arr.Arr.Add(quiet);
+        fx.AddQuietLevel(Level);
         var record = fx.ScriptRecord(Level);
         record.RandomEventArr.Clear();
         // Windows far off, so nothing starts by itself while a test runs.

@@ -96,6 +96,20 @@ public sealed class FightFixture : IDisposable
         return level;
     }
 
+    /// <summary>A copy of main level 1 under <paramref name="id"/> whose one wave array spawns no enemies.</summary>
+    public CfgNewLevels AddQuietLevel(int id)
+    {
+        var level = AddLevel(id);
+        var arr = level.TimeWaveArrs[0];
+        var quiet = arr.Arr[0].Clone();
+        quiet.Time = 100000;
+        quiet.ScreenEnemyNum = 0;
+        arr.Arr.Clear();
+        arr.Arr.Add(quiet);
+        while (level.TimeWaveArrs.Count > 1) level.TimeWaveArrs.RemoveAt(1);
+        return level;
+    }
+
     public void Dispose()
     {
         Fight.Seed = null;

@@ -17,14 +17,7 @@ public sealed class RandomEventEnemyTests
 
     private static Fight StartWith(FightFixture fx, bool coop = false)
     {
-        var level = fx.AddLevel(Level);
-        var arr = level.TimeWaveArrs[0];
-        var quiet = arr.Arr[0].Clone();
-        quiet.Time = 100000;
-        quiet.ScreenEnemyNum = 0;
-        arr.Arr.Clear();
-        arr.Arr.Add(quiet);
-        while (level.TimeWaveArrs.Count > 1) level.TimeWaveArrs.RemoveAt(1);
+        fx.AddQuietLevel(Level);
         var record = fx.ScriptRecord(Level);
         record.RandomEventArr.Clear();
         record.RandomEventArr.Add(1);

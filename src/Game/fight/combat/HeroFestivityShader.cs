@@ -13,25 +13,8 @@ public static class HeroFestivityShader
     /// <summary>Registers the program unless it is there; the festivity materials name it.</summary>
     public static void EnsureRegistered()
     {
-        if (!ShaderLibrary.TryGetSprite(Name, out _)) ShaderLibrary.RegisterSprite(Name, Vertex, Fragment);
+        if (!ShaderLibrary.TryGetSprite(Name, out _)) ShaderLibrary.RegisterSprite(Name, ShaderLibrary.SpriteVertexSource, Fragment);
     }
-
-    private const string Vertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
 
     private const string Fragment = """
         #version 330
