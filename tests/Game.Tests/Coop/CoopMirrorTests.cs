@@ -249,6 +249,34 @@ public sealed class CoopMirrorTests
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AGemThePartnerTookWhileItFlewHereGoesWhenItsFlightEndsShort(bool partnerTookIt)
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx);
+        var hero = fight.hero!;
+        var gem = fight.CreateExp(1, 5, hero.Transform.Position + new Vector3(3, 0, 0), 0)!;
+        ulong guid = fight.expGoDic2[gem];
+        hero.MagnetEnter(gem.GetComponent<Collider2D>()!);
+        Assert.True(HeroMagnetAnim.Instance!.HasGo(gem));
+        if (partnerTookIt)
+        {
+            var update = Update(PartnerGuid, 0, 0);
+            update.RemoveEnemyExpArr.Add(guid);
+            Apply(update);
+            // Still flying: the flight finishes first.
+            Assert.True(fight.expGoDic.ContainsKey(guid));
+        }
+        // The flight's hero dies before the gem reaches it.
+        hero.isDead = true;
+        fx.Step();
+        Assert.False(HeroMagnetAnim.Instance.HasGo(gem));
+        Assert.Equal(!partnerTookIt, fight.expGoDic.ContainsKey(guid));
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
     private static List<Bullet> LiveBullets(int id) =>
         [.. BulletManager.Instance!.bulletDic.Values.Where(b => b.id == id && !b.IsInPool)];
 

@@ -38,6 +38,18 @@ public sealed partial class HeroMagnetAnim : Component
     /// <summary>True while the object is in a flight.</summary>
     public bool HasGo(GameObject go) => animDic2.ContainsKey(go);
 
+    // Flying gems the co-op partner picked up meanwhile: a flight that ends short of its hero
+    // returns such a gem to the pool instead of leaving it lying on this client only.
+    private readonly HashSet<GameObject> takenElsewhere = [];
+
+    /// <summary>Notes that the partner took this flying gem; false when it is not in a flight.</summary>
+    public bool MarkTakenElsewhere(GameObject go)
+    {
+        if (!animDic2.ContainsKey(go)) return false;
+        takenElsewhere.Add(go);
+        return true;
+    }
+
     /// <summary>Starts a flight unless the collider already flies; its collider goes off so no other magnet takes it.</summary>
     public void AddAnim(Collider2D col, Hero targetHero, Action<Collider2D> completeCallback)
     {
@@ -68,9 +80,12 @@ public sealed partial class HeroMagnetAnim : Component
             var hero = anim.TargetHero;
             if (!IsAlive(hero) || hero.isDead)
             {
-                // Left where it stopped, catchable again.
+                // Left where it stopped, catchable again, unless the partner took it meanwhile.
+                bool taken = takenElsewhere.Contains(anim.ColGo);
                 Remove(anim);
                 anim.Col.Enabled = true;
+                if (taken && Fight.Instance is { } fight && Hero.TryDropField(anim.ColGo.Name, 2, out int expId))
+                    fight.AddExpPool(expId, anim.ColGo);
                 continue;
             }
             var target = (hero.BodyCenter ?? hero.Transform).Position;
@@ -95,6 +110,10 @@ public sealed partial class HeroMagnetAnim : Component
     private void Remove(in SAnim anim)
     {
         animDic.Remove(anim.Col);
-        if (anim.ColGo is not null) animDic2.Remove(anim.ColGo);
+        if (anim.ColGo is not null)
+        {
+            animDic2.Remove(anim.ColGo);
+            takenElsewhere.Remove(anim.ColGo);
+        }
     }
 }

@@ -80,7 +80,9 @@ public sealed partial class Connection_GS
 
         foreach (var guid in m.RemoveEnemyExpArr)
         {
-            if (!fight.expGoDic.TryGetValue(guid, out var go) || !Engine.EngineObject.IsAlive(go) || HeroMagnetAnim.Instance?.HasGo(go) == true) continue;
+            if (!fight.expGoDic.TryGetValue(guid, out var go) || !Engine.EngineObject.IsAlive(go)) continue;
+            // A gem flying here finishes its flight; if that flight ends short, the gem goes then.
+            if (HeroMagnetAnim.Instance?.MarkTakenElsewhere(go) == true) continue;
             var parts = go.Name.Split('_');
             if (parts.Length < 3 || !int.TryParse(parts[2], out int expId)) continue;
             fight.AddExpPool(expId, go);
