@@ -277,6 +277,30 @@ public sealed class CoopMirrorTests
         Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
     }
 
+    [Fact]
+    public void AGemTheHostTookBeforeItsSpawnRecordCameIsNotMade()
+    {
+        using var fx = new FightFixture();
+        var fight = CoopFight(fx, partnerHosts: true);
+        static FloatV2 At(float x, float y) => new() { X = x, Y = y };
+        // The host's hero update of a frame comes before its world update: gem 41 is taken before it is made.
+        var update = Update(PartnerGuid, 0, 0);
+        update.RemoveEnemyExpArr.Add(41);
+        Apply(update);
+        Apply(new G2G_FightMulti_EnemyUpdate
+        {
+            NewEnemyExpArr =
+            {
+                new FightMultiEnemyExp { Guid = 40, ExpId = 1, ExpNum = 5, WorldPos = At(1, 1) },
+                new FightMultiEnemyExp { Guid = 41, ExpId = 1, ExpNum = 5, WorldPos = At(2, 1) },
+            },
+            ExpGuidIdx = 41,
+        });
+        Assert.Equal([40ul], fight.expGoDic.Keys);
+        Assert.Empty(fight.multiExpTakenBeforeMade);
+        Assert.Empty(fx.Play.Log.Messages(LogLevel.Error));
+    }
+
     private static List<Bullet> LiveBullets(int id) =>
         [.. BulletManager.Instance!.bulletDic.Values.Where(b => b.id == id && !b.IsInPool)];
 

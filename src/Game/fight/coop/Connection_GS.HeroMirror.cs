@@ -80,7 +80,13 @@ public sealed partial class Connection_GS
 
         foreach (var guid in m.RemoveEnemyExpArr)
         {
-            if (!fight.expGoDic.TryGetValue(guid, out var go) || !Engine.EngineObject.IsAlive(go)) continue;
+            if (!fight.expGoDic.TryGetValue(guid, out var go) || !Engine.EngineObject.IsAlive(go))
+            {
+                // A gem past the counter this client holds is one whose spawn record is still on its way.
+                if (guid > fight.expGuidIdx && fight.multiExpTakenBeforeMade.Count < Fight.MultiExpTakenBeforeMadeCap)
+                    fight.multiExpTakenBeforeMade.Add(guid);
+                continue;
+            }
             // A gem flying here finishes its flight; if that flight ends short, the gem goes then.
             if (HeroMagnetAnim.Instance?.MarkTakenElsewhere(go) == true) continue;
             var parts = go.Name.Split('_');

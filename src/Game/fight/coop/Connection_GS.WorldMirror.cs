@@ -62,7 +62,7 @@ public sealed partial class Connection_GS
                 gem.Name = fight.ExpDropName(x.ExpId, x.ExpNum);
                 gem.Transform.Position = at;
             }
-            else CreateExpCopy(fight, x.ExpId, x.ExpNum, at, x.Guid);
+            else if (!fight.multiExpTakenBeforeMade.Remove(x.Guid)) CreateExpCopy(fight, x.ExpId, x.ExpNum, at, x.Guid);
         }
         foreach (var c in m.NewEnemyChestArr) CreateChestCopy(fight, c);
 
@@ -81,6 +81,8 @@ public sealed partial class Connection_GS
         fight.supplyBoxGuidIdx = m.SupplyBoxGuidIdx;
         fight.supplyItemGuidIdx = m.SupplyItemGuidIdx;
         fight.expGuidIdx = m.ExpGuidIdx;
+        // Pick-ups of gems this update should have made but did not (its record was lost) are dropped.
+        if (fight.multiExpTakenBeforeMade.Count > 0) fight.multiExpTakenBeforeMade.RemoveWhere(g => g <= m.ExpGuidIdx);
     }
 
     // Destroys every registered object of one kind that the host's full set lacks.
