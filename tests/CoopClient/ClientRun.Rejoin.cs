@@ -144,6 +144,10 @@ internal sealed partial class ClientRun
     // The state as it is, then nothing more until the test ends the process (bounded).
     private void Hang()
     {
+        // Hits applied after this frame's flush (bullets and area effects land in the late step) can
+        // have moved the counters past the last world update: send what the next frame's flush would.
+        var f = Fight.Instance;
+        if (f?.hero != null && IsHostNow(f)) f.hero.MultiLateUpdate();
         File.WriteAllText(Path.ChangeExtension(o.Out, ".mid.json"), JsonSerializer.Serialize(State()));
         File.WriteAllText(o.Done + ".hung", "hung");
         while (clock.Elapsed < TimeSpan.FromSeconds(o.TimeoutSeconds)) Thread.Sleep(20);
