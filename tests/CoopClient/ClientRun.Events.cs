@@ -79,6 +79,7 @@ internal sealed partial class ClientRun
             items,
             chestsSeen = probe!.chestsSeen,
             itemsSeen = probe.itemsSeen,
+            itemFrames = probe.itemFrames,
             snapshots = eventSnapshots,
             lastSnapshot = lastEventSnapshot == null ? null : JsonFormatter.Default.Format(lastEventSnapshot),
             handedOver = probe.handedOver,
@@ -110,6 +111,8 @@ internal sealed partial class ClientRun
         public bool handedOver, tookOver;
         public readonly SortedDictionary<ulong, object> chestsSeen = [];
         public readonly SortedDictionary<ulong, string> itemsSeen = [];
+        // Probe frames each item was seen alive on: one made and taken between two frames is seen on none.
+        public readonly SortedDictionary<ulong, int> itemFrames = [];
         private int frame, started;
         public int Frames => frame;
         private bool wasGuest;
@@ -179,7 +182,11 @@ internal sealed partial class ClientRun
             foreach (var (guid, go) in fight.chestDic)
                 if (!chestsSeen.ContainsKey(guid) && IsAlive(go)) chestsSeen[guid] = new { x = go.Transform.Position.X, y = go.Transform.Position.Y };
             foreach (var (guid, go) in fight.chestItemDic)
-                if (!itemsSeen.ContainsKey(guid) && IsAlive(go)) itemsSeen[guid] = go.Name;
+            {
+                if (!IsAlive(go)) continue;
+                itemsSeen.TryAdd(guid, go.Name);
+                itemFrames[guid] = itemFrames.GetValueOrDefault(guid) + 1;
+            }
         }
     }
 }

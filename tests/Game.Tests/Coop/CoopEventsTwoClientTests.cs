@@ -91,8 +91,27 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         Assert.Equal(hw.Select(w => w.Name), gw.Select(w => w.Name));
         // Wands are bodies: between two of the host's moves the monsters may push one a little on either client.
         for (int i = 0; i < hw.Length; i++) Near(hw[i].Value, gw[i].Value, "wand " + hw[i].Name, within: 1f);
-        Assert.Equal(J(he.GetProperty("itemsSeen")), J(ge.GetProperty("itemsSeen")));
+        ItemsAgree(he, ge);
         Assert.True(ge.GetProperty("snapshots").GetInt32() > 0, "no random-event snapshot reached the guest");
+    }
+
+    // The chest items both clients saw carry the same names. The two keep no common pace, so an item
+    // made and taken between two of one client's probe frames (both records in one of its frames) is
+    // missing there; the other client can then have seen it on a frame or two only.
+    private static void ItemsAgree(JsonElement he, JsonElement ge)
+    {
+        var hi = he.GetProperty("itemsSeen").EnumerateObject().ToDictionary(i => i.Name, i => i.Value.GetString());
+        var gi = ge.GetProperty("itemsSeen").EnumerateObject().ToDictionary(i => i.Name, i => i.Value.GetString());
+        foreach (var (guid, name) in hi)
+            if (gi.TryGetValue(guid, out var other)) Assert.Equal(name, other);
+        foreach (var (seen, frames, side) in new[] { (hi, he, "host"), (gi, ge, "guest") })
+        {
+            var missing = side == "host" ? gi : hi;
+            foreach (var guid in seen.Keys)
+                if (!missing.ContainsKey(guid))
+                    Assert.True(frames.GetProperty("itemFrames").GetProperty(guid).GetInt32() <= 2,
+                        $"chest item {guid} lay on the {side} only, for more than two frames");
+        }
     }
 
     private static JsonElement Event(JsonElement client, int id) =>
