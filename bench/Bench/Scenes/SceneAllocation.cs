@@ -65,7 +65,21 @@ public static class SceneAllocation
         return [.. tally.Counts];
     }
 
-    private static Result Measure(SceneCase c, int measured = MeasuredFrames, AllocationTally? tally = null)
+    /// <summary>
+    /// Runs one scene as <see cref="Run"/> measures it and gives every measured frame that allocated:
+    /// its number after the warm frames, native bytes and Lua heap bytes (a look at which frames allocate).
+    /// </summary>
+    public static List<(int Frame, long Native, long Lua)> Frames(string name, int frames)
+    {
+        Log.ConsoleEcho = false;
+        using var folders = new SamplePackFolders("scenes");
+        var c = Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
+        var list = new List<(int, long, long)>();
+        Measure(c, frames, perFrame: list);
+        return list;
+    }
+
+    private static Result Measure(SceneCase c, int measured = MeasuredFrames, AllocationTally? tally = null, List<(int, long, long)>? perFrame = null)
     {
         var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
         using var host = new EngineHost(backend);
@@ -111,7 +125,18 @@ public static class SceneAllocation
             long luaBefore = env?.MemoryBytes ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
             tally?.Start();
-            host.Step(measured);
+            if (perFrame == null) host.Step(measured);
+            else
+            {
+                perFrame.Capacity = measured;
+                for (int i = 1; i <= measured; i++)
+                {
+                    long n0 = GC.GetAllocatedBytesForCurrentThread(), l0 = env?.MemoryBytes ?? 0;
+                    host.Step();
+                    long n = GC.GetAllocatedBytesForCurrentThread() - n0, l = (env?.MemoryBytes ?? 0) - l0;
+                    if (n != 0 || l != 0) perFrame.Add((i, n, l));
+                }
+            }
             tally?.Stop();
             long native = GC.GetAllocatedBytesForCurrentThread() - before;
             long lua = (env?.MemoryBytes ?? 0) - luaBefore;

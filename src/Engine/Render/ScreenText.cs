@@ -13,7 +13,39 @@ public sealed class ScreenText : Component
     private readonly TextLayout layout = new();
     internal int listIndex = -1;
 
-    public string Text { get; set; } = string.Empty;
+    private string text = string.Empty;
+    // Characters given by SetText; the string is made only when someone reads Text.
+    private char[] chars = [];
+    private int charCount = -1;
+
+    public string Text
+    {
+        get
+        {
+            if (charCount >= 0)
+            {
+                text = new string(chars, 0, charCount);
+                charCount = -1;
+            }
+            return text;
+        }
+        set
+        {
+            text = value ?? string.Empty;
+            charCount = -1;
+        }
+    }
+
+    /// <summary>Sets the text from characters (a reused buffer) without making a string: a text that changes often, such as a clock.</summary>
+    [LuaHidden]
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        charCount = value.Length;
+    }
+
+    private bool IsEmpty => charCount >= 0 ? charCount == 0 : text.Length == 0;
     public Font? Font { get; set; }
     /// <summary>Em height in pixels at the reference height.</summary>
     public int FontSize { get; set; } = 32;
@@ -53,14 +85,16 @@ public sealed class ScreenText : Component
         float scale = Scale;
         int px = Math.Max(1, (int)MathF.Round(FontSize * scale));
         var font = Font ?? Engine.Font.Default;
-        layout.Update(Text, font?.GetAtlas(px), Anchor, Alignment, LineSpacing);
+        var atlas = font?.GetAtlas(px);
+        if (charCount >= 0) layout.Update(chars.AsSpan(0, charCount), atlas, Anchor, Alignment, LineSpacing);
+        else layout.Update(text, atlas, Anchor, Alignment, LineSpacing);
         // Whole pixels keep glyphs sharp: the atlas is drawn 1:1.
         origin = new Vector2(MathF.Round(ScreenAnchor.X * Screen.Width + Offset.X * scale), MathF.Round(ScreenAnchor.Y * Screen.Height + Offset.Y * scale));
     }
 
     internal void Emit(DrawList ui)
     {
-        if (!Visible || string.IsNullOrEmpty(Text)) return;
+        if (!Visible || IsEmpty) return;
         Relayout(out var origin);
         var atlas = layout.Atlas;
         if (atlas == null || layout.Count == 0) return;

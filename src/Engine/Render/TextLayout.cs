@@ -32,6 +32,9 @@ internal sealed class TextLayout
 
     private Glyph[] glyphs = new Glyph[16];
     private int count;
+    // The text laid out, as characters; the string it came from when it came as one.
+    private char[] chars = [];
+    private int length;
     private string? text;
     private FontAtlas? atlas;
     private int atlasVersion = -1;
@@ -51,10 +54,21 @@ internal sealed class TextLayout
     public bool Update(string? value, FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
     {
         value ??= string.Empty;
-        if (newAtlas == atlas && newAtlas != null && atlasVersion == newAtlas.Version && newAnchor == anchor
-            && newAlignment == alignment && newLineSpacing == lineSpacing && string.Equals(value, text, StringComparison.Ordinal))
-            return false;
+        if (ReferenceEquals(value, text) && SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing)) return false;
+        bool changed = Update(value.AsSpan(), newAtlas, newAnchor, newAlignment, newLineSpacing);
         text = value;
+        return changed;
+    }
+
+    /// <summary>The same from characters (a reused buffer): the layout keeps its own copy.</summary>
+    public bool Update(ReadOnlySpan<char> value, FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
+    {
+        text = null;
+        if (SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing) && value.SequenceEqual(chars.AsSpan(0, length)))
+            return false;
+        if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
+        value.CopyTo(chars);
+        length = value.Length;
         atlas = newAtlas;
         anchor = newAnchor;
         alignment = newAlignment;
@@ -63,12 +77,17 @@ internal sealed class TextLayout
         return true;
     }
 
+    private bool SameStyle(FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
+        => newAtlas == atlas && newAtlas != null && atlasVersion == newAtlas.Version && newAnchor == anchor
+            && newAlignment == alignment && newLineSpacing == lineSpacing;
+
     private void Build()
     {
         count = 0;
         Block = default;
         var a = atlas;
-        if (a == null || string.IsNullOrEmpty(text)) { atlasVersion = a?.Version ?? -1; return; }
+        var shown = chars.AsSpan(0, length);
+        if (a == null || shown.IsEmpty) { atlasVersion = a?.Version ?? -1; return; }
 
         // Pass 1: pen positions per line, glyph pixel rectangles in the atlas.
         int lines = 1;
@@ -76,13 +95,13 @@ internal sealed class TextLayout
         var lineIndex = 0;
         EnsureLines(1);
         lineWidths[0] = 0f;
-        var lineOf = System.Buffers.ArrayPool<int>.Shared.Rent(text.Length);
-        var rects = System.Buffers.ArrayPool<GlyphInfo>.Shared.Rent(text.Length);
-        var pens = System.Buffers.ArrayPool<float>.Shared.Rent(text.Length);
+        var lineOf = System.Buffers.ArrayPool<int>.Shared.Rent(shown.Length);
+        var rects = System.Buffers.ArrayPool<GlyphInfo>.Shared.Rent(shown.Length);
+        var pens = System.Buffers.ArrayPool<float>.Shared.Rent(shown.Length);
         try
         {
             var space = a.GetGlyph(' ');
-            foreach (var rune in text.EnumerateRunes())
+            foreach (var rune in shown.EnumerateRunes())
             {
                 int cp = rune.Value;
                 if (cp == '\r') continue;

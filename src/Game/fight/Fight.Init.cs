@@ -353,6 +353,7 @@ public sealed partial class Fight
         playerList = [];
         playerDic = [];
         foreach (var p in data.FightPlayerData) CreatePlayerHero(heroGuid, data, p);
+        PreloadHeroSkills();
 
         time = data.Time;
         timeWaveIdx = data.TimeWaveIdx;

@@ -207,6 +207,40 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void AScreenTextSetFromCharactersDrawsAsTheSameStringAndKeepsItsOwnCopy()
+    {
+        var font = FontFiles.Load("DejaVuSans.ttf");
+        var label = new GameObject("label").AddComponent<ScreenText>();
+        label.Font = font;
+        label.Text = "Time 00:59";
+        RenderWorld.BuildFrame();
+        var byString = RenderWorld.UI.Quads.ToArray();
+
+        var buffer = "Time 01:00".ToCharArray();
+        label.SetText(buffer);
+        RenderWorld.BuildFrame();
+        var moved = RenderWorld.UI.Quads.ToArray();
+        Assert.NotEqual(byString, moved);
+        // The text keeps its copy: the buffer is free for the next value.
+        "Time 00:59".CopyTo(buffer);
+        RenderWorld.BuildFrame();
+        Assert.Equal(moved, RenderWorld.UI.Quads.ToArray());
+        Assert.Equal("Time 01:00", label.Text);
+
+        label.SetText("Time 00:59");
+        RenderWorld.BuildFrame();
+        Assert.Equal(byString, RenderWorld.UI.Quads.ToArray());
+        // A string set afterwards wins, and an empty text draws nothing.
+        label.Text = "Time 01:00";
+        RenderWorld.BuildFrame();
+        Assert.Equal(moved, RenderWorld.UI.Quads.ToArray());
+        label.SetText([]);
+        RenderWorld.BuildFrame();
+        Assert.Equal(0, RenderWorld.UI.QuadCount);
+        Assert.Equal("", label.Text);
+    }
+
+    [Fact]
     public void BuildingTheDrawListAllocatesNothingOnceWarm()
     {
         var font = FontFiles.Load("DejaVuSans.ttf");

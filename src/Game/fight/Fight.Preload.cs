@@ -1,0 +1,123 @@
+using Engine;
+using PbGame;
+
+namespace Game;
+
+// The templates the heroes' skills make, loaded (with the images they name) while the fight is set
+// up: the first cast of a skill taken at a level-up then only builds its objects.
+public sealed partial class Fight
+{
+    /// <summary>Levels of a skill family: ids b*10+1 to b*10+6 (the sixth is the evolution).</summary>
+    private const int SkillLevels = 6;
+
+    /// <summary>
+    /// The skill ids a hero may hold in this fight: those it holds, every level of their families and
+    /// of the families the level-up table offers, and the offer's fallbacks. Ids without a row are left out.
+    /// </summary>
+    internal static List<int> LearnableSkillIds(ConfigManager m, IEnumerable<int> held)
+    {
+        var families = new List<int>();
+        var ids = new List<int>();
+        void Family(int id)
+        {
+            if (!families.Contains(id / 10)) families.Add(id / 10);
+        }
+        foreach (var id in held) Family(id);
+        if (m.cfgGlobal.cfg is { } global)
+            foreach (var id in global.FightSkillIdArr) Family(id);
+        foreach (var b in families)
+            for (int l = 1; l <= SkillLevels; l++) ids.Add(b * 10 + l);
+        // The offer's fallbacks and the other evolution it can give.
+        ids.Add(2111);
+        ids.Add(2121);
+        ids.Add(1106);
+        foreach (var id in held) ids.Add(id);
+        var rows = new List<int>(ids.Count);
+        foreach (var id in ids)
+            if (m.cfgSkill.cfgDic.ContainsKey(id) && !rows.Contains(id)) rows.Add(id);
+        return rows;
+    }
+
+    /// <summary>
+    /// The template paths of what these skills make: followers, bullets (their hit effects, child
+    /// bullets and hit area effects), area effects, and the effects of the buffs they give. Rows that
+    /// make nothing add nothing; ids without a row are skipped.
+    /// </summary>
+    internal static List<string> SkillTemplatePaths(ConfigManager m, IEnumerable<int> skillIds)
+    {
+        var paths = new List<string>();
+        var bullets = new HashSet<int>();
+        var aoes = new HashSet<int>();
+        var buffs = new HashSet<int>();
+        void Add(string path)
+        {
+            if (path.Length > 0 && !paths.Contains(path)) paths.Add(path);
+        }
+        void AddBuff(int id)
+        {
+            if (id != 0 && buffs.Add(id) && m.cfgBuff.cfgDic.TryGetValue(id, out var row) && row.ShowEffect)
+                Add(Buff.EffectPathHead + id + "/Buff" + id);
+        }
+        void AddAoe(int id)
+        {
+            if (id == 0 || !aoes.Add(id) || !m.cfgAoe.cfgDic.TryGetValue(id, out var row)) return;
+            Add(Aoe.GetAoeResPath(id, row));
+            AddBuff(row.HitBuffId);
+        }
+        void AddBullet(int id)
+        {
+            if (id == 0 || !bullets.Add(id) || !m.cfgBullet.cfgDic.TryGetValue(id, out var row)) return;
+            if (row.ResName.Length > 0) Add(Bullet.GetBulletResPath(id, row.ResName));
+            if (row.HitEffectPath.Length > 0) Add(row.HitEffectPath);
+            AddAoe(row.HitAoeId);
+            AddBuff(row.HitBuffId);
+            AddBullet(row.ChildBulletId);
+        }
+        foreach (var id in skillIds)
+        {
+            if (!m.cfgSkill.cfgDic.TryGetValue(id, out var skill)) continue;
+            if (skill.FollowerId != 0) Add(Skill.FollowerPathRoot + skill.FollowerId + "/SkillFollower" + skill.FollowerId);
+            foreach (var b in skill.BulletIdArr) AddBullet(b);
+            AddBullet(skill.DoubleDirBulletId);
+            foreach (var a in skill.AoeIdArr) AddAoe(a);
+            AddBuff(skill.BuffId);
+        }
+        return paths;
+    }
+
+    /// <summary>
+    /// Loads each template (and so the images and sounds it names) and prepares copying its objects.
+    /// A path without a template is skipped: the cast that asks for it says so. Returns the number loaded.
+    /// </summary>
+    internal static int PreloadTemplates(IEnumerable<string> paths)
+    {
+        int loaded = 0;
+        foreach (var path in paths)
+        {
+            try
+            {
+                if (ResourceManager.LoadGameObject(path) is not { } template) continue;
+                template.PrepareCopies();
+                loaded++;
+            }
+            catch (Exception ex)
+            {
+                Logger.LogWarning($"Fight: template {path} not read ahead: {ex.Message}");
+            }
+        }
+        return loaded;
+    }
+
+    /// <summary>Reads ahead the templates of every hero's skills, those held and those a level-up may give.</summary>
+    private void PreloadHeroSkills()
+    {
+        var m = ConfigManager.Current;
+        if (m is null || playerList is null) return;
+        var held = new List<int>();
+        foreach (var h in playerList) held.AddRange(h.GetSkillIds());
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var paths = SkillTemplatePaths(m, LearnableSkillIds(m, held));
+        int loaded = PreloadTemplates(paths);
+        Logger.Log($"Fight.Init: {loaded} of {paths.Count} skill templates read ahead in {clock.ElapsedMilliseconds} ms");
+    }
+}
