@@ -23,15 +23,18 @@ public sealed class EffectManager : Component
 
     public static EffectManager? Instance { get; private set; }
 
+    // Room made with the pool, so that the fight's first hand-backs do not grow the tables.
+    private const int Paths = 16, Objects = 64, PerPath = 8;
+
     /// <summary>Parked objects per path, oldest first; a queue is made on the first hand-back of its path.</summary>
-    [LuaHidden] public readonly Dictionary<string, Queue<GameObject>> poolDic = new(StringComparer.Ordinal);
-    [LuaHidden] public readonly Dictionary<GameObject, sDelay> delayInPoolDic = [];
-    [LuaHidden] public readonly List<sDelay> delayInPoolList = [];
+    [LuaHidden] public readonly Dictionary<string, Queue<GameObject>> poolDic = new(Paths, StringComparer.Ordinal);
+    [LuaHidden] public readonly Dictionary<GameObject, sDelay> delayInPoolDic = new(Objects);
+    [LuaHidden] public readonly List<sDelay> delayInPoolList = new(Objects);
     /// <summary>Seconds to the next tick; 0 at first, so the first frame ticks.</summary>
     [LuaHidden] public float delayCheckTime;
 
     // Every parked object, so that a second hand-back of one already parked is caught.
-    private readonly HashSet<GameObject> parked = [];
+    private readonly HashSet<GameObject> parked = new(Objects);
 
     protected override void Awake() => Instance = this;
 
@@ -128,6 +131,13 @@ public sealed class EffectManager : Component
         list.Clear();
     }
 
+    /// <summary>Makes the queue of a path ahead of its first hand-back (the fight's set-up, for the effects its skills make).</summary>
+    [LuaHidden]
+    public void Reserve(string path)
+    {
+        if (!poolDic.ContainsKey(path)) poolDic[path] = new Queue<GameObject>(PerPath);
+    }
+
     /// <summary>Objects parked for a path (tests and the developer overlay).</summary>
     [LuaHidden]
     public int ParkedCount(string path) => poolDic.TryGetValue(path, out var queue) ? queue.Count : 0;
@@ -141,7 +151,7 @@ public sealed class EffectManager : Component
         effect.SetActive(false);
         if (!poolDic.TryGetValue(path, out var queue))
         {
-            queue = new Queue<GameObject>();
+            queue = new Queue<GameObject>(PerPath);
             poolDic[path] = queue;
         }
         queue.Enqueue(effect);

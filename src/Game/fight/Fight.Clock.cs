@@ -30,16 +30,20 @@ public sealed partial class Fight
         private static PbGame.ELanguage language;
         private static CompositeFormat? format;
         private static string plain = string.Empty;
+        // The values handed to the formatting, reused: as objects, not structs, so that no copy is boxed.
+        private static readonly Clock clock = new();
+        private static readonly Number number = new();
 
         public static ReadOnlySpan<char> Format(int seconds, int wave)
         {
             Prepare();
             if (format is null) return plain;
-            var clock = new Clock(seconds);
+            clock.seconds = seconds;
+            number.value = wave;
             while (true)
             {
-                if (buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, format, out int n, clock, wave)) return buffer.AsSpan(0, n);
-                if (buffer.Length >= MaxLength) return string.Format(CultureInfo.InvariantCulture, format, clock, wave);
+                if (buffer.AsSpan().TryWrite(CultureInfo.InvariantCulture, format, out int n, clock, number)) return buffer.AsSpan(0, n);
+                if (buffer.Length >= MaxLength) return string.Format(CultureInfo.InvariantCulture, format, clock, number);
                 buffer = new char[buffer.Length * 2];
             }
         }
@@ -77,9 +81,9 @@ public sealed partial class Fight
     }
 
     /// <summary>Seconds as the scripts write a clock: whole minutes and seconds, each at least two digits.</summary>
-    internal readonly struct Clock(int seconds) : ISpanFormattable
+    internal sealed class Clock : ISpanFormattable
     {
-        private readonly int seconds = seconds;
+        public int seconds;
 
         public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
         {
@@ -100,6 +104,7 @@ public sealed partial class Fight
             return true;
         }
 
+        // A text item takes no format of its own, as the scripts' clock string takes none.
         public string ToString(string? format, IFormatProvider? formatProvider)
         {
             Span<char> chars = stackalloc char[16];
@@ -107,5 +112,18 @@ public sealed partial class Fight
         }
 
         public override string ToString() => ToString(null, null);
+    }
+
+    /// <summary>A whole number formatted as itself, held in an object that is reused.</summary>
+    internal sealed class Number : ISpanFormattable
+    {
+        public int value;
+
+        public bool TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+            => value.TryFormat(destination, out charsWritten, format, provider);
+
+        public string ToString(string? format, IFormatProvider? formatProvider) => value.ToString(format, formatProvider);
+
+        public override string ToString() => value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -43,7 +43,10 @@ public sealed partial class Fight
     /// bullets and hit area effects), area effects, and the effects of the buffs they give. Rows that
     /// make nothing add nothing; ids without a row are skipped.
     /// </summary>
-    internal static List<string> SkillTemplatePaths(ConfigManager m, IEnumerable<int> skillIds)
+    internal static List<string> SkillTemplatePaths(ConfigManager m, IEnumerable<int> skillIds) => SkillTemplatePaths(m, skillIds, null);
+
+    /// <summary>The same, also listing in <paramref name="effects"/> the hit effects (objects of the effect pool).</summary>
+    internal static List<string> SkillTemplatePaths(ConfigManager m, IEnumerable<int> skillIds, List<string>? effects)
     {
         var paths = new List<string>();
         var bullets = new HashSet<int>();
@@ -68,7 +71,11 @@ public sealed partial class Fight
         {
             if (id == 0 || !bullets.Add(id) || !m.cfgBullet.cfgDic.TryGetValue(id, out var row)) return;
             if (row.ResName.Length > 0) Add(Bullet.GetBulletResPath(id, row.ResName));
-            if (row.HitEffectPath.Length > 0) Add(row.HitEffectPath);
+            if (row.HitEffectPath.Length > 0)
+            {
+                Add(row.HitEffectPath);
+                if (effects is not null && !effects.Contains(row.HitEffectPath)) effects.Add(row.HitEffectPath);
+            }
             AddAoe(row.HitAoeId);
             AddBuff(row.HitBuffId);
             AddBullet(row.ChildBulletId);
@@ -116,8 +123,11 @@ public sealed partial class Fight
         var held = new List<int>();
         foreach (var h in playerList) held.AddRange(h.GetSkillIds());
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var paths = SkillTemplatePaths(m, LearnableSkillIds(m, held));
+        var effects = new List<string>();
+        var paths = SkillTemplatePaths(m, LearnableSkillIds(m, held), effects);
         int loaded = PreloadTemplates(paths);
+        if (EffectManager.Instance is { } pool)
+            foreach (var path in effects) pool.Reserve(path);
         Logger.Log($"Fight.Init: {loaded} of {paths.Count} skill templates read ahead in {clock.ElapsedMilliseconds} ms");
     }
 }

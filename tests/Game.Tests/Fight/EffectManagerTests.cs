@@ -22,6 +22,18 @@ public sealed class EffectManagerTests : IDisposable
     public void Dispose() => scene.Dispose();
 
     [Fact]
+    public void AReservedPathStartsEmptyAndAReserveKeepsWhatIsParked()
+    {
+        pool.Reserve(A);
+        Assert.Equal(0, pool.ParkedCount(A));
+        var first = pool.GetPool(A)!;
+        pool.AddPool(A, first, 0);
+        pool.Reserve(A);
+        Assert.Equal(1, pool.ParkedCount(A));
+        Assert.Same(first, pool.GetPool(A));
+    }
+
+    [Fact]
     public void AParkedObjectIsHandedOutAgainOldestFirstAndPathsNeverMix()
     {
         var first = pool.GetPool(A)!;

@@ -37,7 +37,8 @@ public sealed class FightPreloadTests
         Skill(m, 1031, buff: 9);
         Skill(m, 1041, bullets: [77], follower: 3);
 
-        var paths = Fight.SkillTemplatePaths(m, [1011, 1021, 1031, 1041, 5555, 1011]);
+        var effects = new List<string>();
+        var paths = Fight.SkillTemplatePaths(m, [1011, 1021, 1031, 1041, 5555, 1011], effects);
 
         Assert.Equal(
         [
@@ -49,6 +50,7 @@ public sealed class FightPreloadTests
             "Assets/RawResources/Fight/FightAoe/EnemyAoes/Aoe_Enemy_Slam/Aoe_Enemy_Slam",
             "Assets/RawResources/Fight/FightSkillFollower/SkillFollower3/SkillFollower3",
         ], paths);
+        Assert.Equal(["Assets/Fx/Hit"], effects);
         Assert.Empty(Fight.SkillTemplatePaths(m, [1031, 5555]));
         Assert.Empty(scene.Messages(LogLevel.Warning));
         Assert.Empty(scene.Messages(LogLevel.Error));
