@@ -6,7 +6,8 @@ namespace Game.Desktop;
 
 /// <summary>
 /// Runs the host's frames and notes when each one ended, counted from the start of the process, with
-/// the marks the probe sets, and the compiler's share; writes one line per frame
+/// the marks the probe sets, and the compiler's share on the frame's own thread (what the frame
+/// waited for; warm-ups compile on workers); writes one line per frame
 /// ("frame ms-since-start ms-of-frame jit-ms methods-compiled [mark]").
 /// The first frame's time is everything before it: runtime start, boot, the first scene.
 /// </summary>
@@ -33,7 +34,7 @@ internal sealed class FrameRecorder
         while (!host.Backend.ShouldClose && !Application.QuitRequested && (maxFrames < 0 || host.Frames < maxFrames))
         {
             host.Frame();
-            frames.Add((Now, System.Runtime.JitInfo.GetCompilationTime().TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(), pendingMark));
+            frames.Add((Now, System.Runtime.JitInfo.GetCompilationTime(currentThread: true).TotalMilliseconds, System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true), pendingMark));
             pendingMark = null;
         }
         host.Shutdown();
