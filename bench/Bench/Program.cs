@@ -23,12 +23,12 @@ if (traceAt >= 0 && traceAt + 2 < args.Length)
     return;
 }
 
-// "--scenes-frames NAME FRAMES" lists the measured frames of one scene that allocated, native and Lua heap.
+// "--scenes-frames NAME FRAMES" lists the measured frames of one scene that allocated (native and Lua heap) or took over 8 ms.
 int framesAt = Array.IndexOf(args, "--scenes-frames");
 if (framesAt >= 0 && framesAt + 2 < args.Length)
 {
-    foreach (var (frame, native, lua) in SceneAllocation.Frames(args[framesAt + 1], int.Parse(args[framesAt + 2], System.Globalization.CultureInfo.InvariantCulture)))
-        Console.WriteLine($"frame {frame,6}: native {native,8} B, Lua heap {lua,8} B");
+    foreach (var (frame, native, lua, ms) in SceneAllocation.Frames(args[framesAt + 1], int.Parse(args[framesAt + 2], System.Globalization.CultureInfo.InvariantCulture)))
+        Console.WriteLine($"frame {frame,6}: native {native,8} B, Lua heap {lua,8} B, {ms,7:0.00} ms");
     return;
 }
 

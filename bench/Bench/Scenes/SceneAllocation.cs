@@ -66,20 +66,22 @@ public static class SceneAllocation
     }
 
     /// <summary>
-    /// Runs one scene as <see cref="Run"/> measures it and gives every measured frame that allocated:
-    /// its number after the warm frames, native bytes and Lua heap bytes (a look at which frames allocate).
+    /// Runs one scene as <see cref="Run"/> measures it and gives every measured frame that allocated
+    /// or took longer than <paramref name="slowMs"/>: its number after the warm frames, native bytes,
+    /// Lua heap bytes and its time (a look at which frames allocate or stall).
     /// </summary>
-    public static List<(int Frame, long Native, long Lua)> Frames(string name, int frames)
+    public static List<(int Frame, long Native, long Lua, double Ms)> Frames(string name, int frames, double slowMs = 8)
     {
         Log.ConsoleEcho = false;
         using var folders = new SamplePackFolders("scenes");
         var c = Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
-        var list = new List<(int, long, long)>();
+        var list = new List<(int, long, long, double)>();
+        slowFrameMs = slowMs;
         Measure(c, frames, perFrame: list);
         return list;
     }
 
-    private static Result Measure(SceneCase c, int measured = MeasuredFrames, AllocationTally? tally = null, List<(int, long, long)>? perFrame = null)
+    private static Result Measure(SceneCase c, int measured = MeasuredFrames, AllocationTally? tally = null, List<(int, long, long, double)>? perFrame = null)
     {
         var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
         using var host = new EngineHost(backend);
@@ -132,9 +134,11 @@ public static class SceneAllocation
                 for (int i = 1; i <= measured; i++)
                 {
                     long n0 = GC.GetAllocatedBytesForCurrentThread(), l0 = env?.MemoryBytes ?? 0;
+                    long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     host.Step();
+                    double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
                     long n = GC.GetAllocatedBytesForCurrentThread() - n0, l = (env?.MemoryBytes ?? 0) - l0;
-                    if (n != 0 || l != 0) perFrame.Add((i, n, l));
+                    if (n != 0 || l != 0 || ms > slowFrameMs) perFrame.Add((i, n, l, ms));
                 }
             }
             tally?.Stop();
@@ -152,6 +156,7 @@ public static class SceneAllocation
     }
 
     private const int FightSeed = 29;
+    private static double slowFrameMs = double.MaxValue;
 
     private static bool IsTrue(string lua) => LuaManager.Instance?.Env is { } env && env.DoString(lua, "bench")[0] is true;
 }
