@@ -84,8 +84,9 @@ static int Run(string[] args)
     // No sound device (CI, a headless box) leaves sources running silently on the engine clock.
     if (!options.Headless) AudioDevice.Current = RaylibAudioDevice.TryOpen();
 
-    // The thread pool starts before the first frame: the logo's first frame hands it the warm-ups.
-    System.Threading.Tasks.Task.Run(static () => { });
+    // The thread pool starts, and the engine's generic code compiles, before the first frame: the
+    // logo's first frame hands the pool the warm-ups, sorts its draw list and adds the tween system.
+    System.Threading.Tasks.Task.Run(JitWarm.Run);
     // The first scene's start-up object mounts the built bundles; scenes and fonts are built-in.
     Boot.Prepare();
     // A headless run of a set number of frames is paced by frames, not seconds: waiting on the

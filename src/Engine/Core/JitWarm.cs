@@ -4,7 +4,8 @@ using System.Runtime.InteropServices;
 namespace Engine;
 
 /// <summary>
-/// Runs once, on a worker thread while a start shows its logo, the runtime's generic collections
+/// Runs, on a worker thread before a start's first frame (and again while it shows its logo, when
+/// everything is compiled already), the runtime's generic collections
 /// and helpers over the engine's own value types (draw lists, UI meshes, materials, the scheduler,
 /// the script bridge). Ahead-of-time images leave those instantiations to the JIT, which would
 /// otherwise compile them in the frames where the menu and its pages first show. Touches no state
@@ -37,6 +38,12 @@ public static class JitWarm
         var vertices = new UIVertex[4];
         _ = MemoryMarshal.AsBytes(vertices.AsSpan(0, 2)).Length + MemoryMarshal.AsBytes((ReadOnlySpan<UIVertex>)vertices.AsSpan(0, 2)).Length;
         _ = Marshal.SizeOf<UIVertex>() + (int)Marshal.OffsetOf<UIVertex>(nameof(UIVertex.Position));
+
+        // The frame's systems, sorted by their order when one is added.
+        var systems = new List<(int Order, IFrameSystem System, FramePoint Point)>(4);
+        for (int i = 0; i < 4; i++) systems.Add((4 - i, null!, (FramePoint)(i % 3)));
+        systems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        foreach (var s in systems) _ = s.Point;
 
         // The scheduler's queue of delayed calls (its items share the code of any class).
         var queue = new PriorityQueue<object, (double, long)>();
