@@ -52,6 +52,9 @@ static int Run(string[] args)
     // so the start-up housekeeping drops a local bundle table made from the old one.
     if (ContentLocator.IsBuilt(content!)) Application.Version = ContentLocator.BuildVersion(content!);
     if (options.Data != null) AppPaths.PersistentDataPath = options.Data;
+    // The runtime notes what this run compiled; the next start compiles it ahead on worker threads.
+    System.Runtime.ProfileOptimization.SetProfileRoot(AppPaths.PersistentDataPath);
+    System.Runtime.ProfileOptimization.StartProfile("JitProfile.bin");
 
     // A run of a fixed number of frames is a smoke test: an error logged on the way fails it.
     using var errors = options.Frames > 0 ? new LoggedErrors() : null;
