@@ -13,21 +13,39 @@ public sealed class Spline
     private const int StepsPerSegment = 32;
 
     private readonly List<Vector3> nodes;
+    private readonly bool bezierIfPossible;
     private float length = -1f;
     private float[] distances = [];
 
     public Spline(IEnumerable<Vector3> nodes, bool useBezierIfPossible = false, bool useStraightLines = false)
     {
         this.nodes = [.. nodes];
+        bezierIfPossible = useBezierIfPossible;
         UseStraightLines = useStraightLines;
-        UseBezier = useBezierIfPossible && !useStraightLines && this.nodes.Count >= 4 && (this.nodes.Count - 1) % 3 == 0;
+        UseBezier = BezierFits();
     }
 
     public IReadOnlyList<Vector3> Nodes => nodes;
     public bool UseStraightLines { get; }
     /// <summary>True when the nodes are read as Bézier segments.</summary>
-    public bool UseBezier { get; }
+    public bool UseBezier { get; private set; }
     public bool IsClosed { get; private set; }
+
+    private bool BezierFits() => bezierIfPossible && !UseStraightLines && nodes.Count >= 4 && (nodes.Count - 1) % 3 == 0;
+
+    /// <summary>
+    /// The path through other nodes, as if made anew with the same settings (open again); its lists
+    /// are reused, so a path remade for every flight makes no garbage once it has grown.
+    /// </summary>
+    public Spline SetNodes(ReadOnlySpan<Vector3> newNodes)
+    {
+        nodes.Clear();
+        foreach (var n in newNodes) nodes.Add(n);
+        UseBezier = BezierFits();
+        IsClosed = false;
+        length = -1f;
+        return this;
+    }
 
     /// <summary>Joins the last node back to the first (once).</summary>
     public Spline Close()
@@ -117,7 +135,8 @@ public sealed class Spline
         if (length >= 0f) return;
         int segments = SegmentCount;
         int steps = Math.Max(1, segments * (UseStraightLines ? 1 : StepsPerSegment));
-        distances = new float[steps + 1];
+        // Entry 0 is always 0: a table of the right size is reused as it is.
+        if (distances.Length != steps + 1) distances = new float[steps + 1];
         float sum = 0f;
         var prev = GetPoint(0f);
         for (int i = 1; i <= steps; i++)

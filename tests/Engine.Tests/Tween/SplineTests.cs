@@ -119,6 +119,29 @@ public sealed class SplineTests : IDisposable
     }
 
     [Fact]
+    public void NewNodesReadAsANewPathWithTheSameSettings()
+    {
+        // A closed curve, measured, then given a Bézier's nodes, then the curve's again.
+        var bezier = new[] { V(0, 0), V(0, 1), V(1, 1), V(1, 0) };
+        var curve = new[] { V(0, 0), V(2, 3), V(5, 1) };
+        var s = new Spline(curve, useBezierIfPossible: true).Close();
+        Assert.True(s.IsClosed);
+        _ = s.Length;
+
+        s.SetNodes(bezier);
+        Assert.True(s.UseBezier);
+        Assert.False(s.IsClosed);
+        Assert.Equal(new Spline(bezier, useBezierIfPossible: true).Length, s.Length, 5);
+
+        s.SetNodes(curve);
+        var fresh = new Spline(curve, useBezierIfPossible: true);
+        Assert.False(s.UseBezier || s.IsClosed);
+        Assert.Equal(curve, s.Nodes);
+        Assert.Equal(fresh.Length, s.Length, 5);
+        Assert.Equal(fresh.GetPointByDistance(0.3f), s.GetPointByDistance(0.3f));
+    }
+
+    [Fact]
     public void ALocalPathIsInTheParentsSpace()
     {
         var parent = new GameObject("parent");

@@ -161,6 +161,32 @@ public sealed class BulletFlightTests : IDisposable
     }
 
     [Fact]
+    public void ACurveFlightOfAPooledBulletFollowsItsOwnPathEachTimeOnOneReusedCurve()
+    {
+        scene.Bullet(2, b => { b.Speed = 200; b.PathType = 8; b.MoveType = 2; b.MoveTypeParamArr.Add(100); b.MoveTypeParamArr.Add(0); });
+        var hero = scene.Hero();
+        var first = scene.Fire(2, hero, new Vector2(0, 1));
+        float upSeconds = new Spline([new Vector3(0, 0.5f, 0), new Vector3(1, 0.5f, 0), new Vector3(0, 3.5f, 0)]).Length / 2f;
+        scene.Run(upSeconds + 0.1f);
+        Assert.True(first.IsInPool);
+
+        // The same object again, from elsewhere and the other way: a path of another length.
+        hero.Transform.Position = new Vector3(5, 5, 0);
+        var second = scene.Fire(2, hero, new Vector2(0, -1));
+        Assert.Same(first, second);
+        var down = new Spline([new Vector3(5, 5.5f, 0), new Vector3(6, 5.5f, 0), new Vector3(5, 2.5f, 0)]);
+        float downSeconds = down.Length / 2f;
+        scene.Run(downSeconds * 0.5f);
+        Near(new Vector2(down.GetPointByDistance(0.5f).X, down.GetPointByDistance(0.5f).Y), BulletScene.Pos2(second), 0.05f);
+        scene.Run(downSeconds * 0.5f - 0.05f);
+        Assert.False(second.IsInPool);
+        scene.Run(0.1f);
+        Assert.True(second.IsInPool);
+        Near(new Vector2(5, 2.5f), BulletScene.Pos2(second));
+        Assert.Equal(1, second.CurveFlightsMade);
+    }
+
+    [Fact]
     public void AnUnknownMoveTypeEndsTheBulletWithOneWarningNamingItsId()
     {
         scene.Bullet(1001, b => b.MoveType = 7);

@@ -33,6 +33,55 @@ public class MessageTests
         Assert.Equal(["a:Buff_ScaleRatio:"], calls);
     }
 
+    // Registrations (+name) and removals (-name, by a fresh delegate) in turn, then the order a broadcast calls.
+    [Theory]
+    [InlineData("+a +b +c -b", "a c")]
+    [InlineData("+a +b +c -a -c", "b")]
+    [InlineData("+a +b +a +c -a", "b a c")]
+    [InlineData("+a +b +a +c -a -a", "b c")]
+    [InlineData("+a +a +a -a +b +a -a", "a b a")]
+    [InlineData("+a -a +b -b +a +c", "a c")]
+    [InlineData("+a -a -a +b", "b")]
+    [InlineData("+a +b +c -c -b -a +c +b +a", "c b a")]
+    public void Broadcast_KeepsRegistrationOrderThroughRemovals(string steps, string expected)
+    {
+        var calls = new List<string>();
+        var bus = new Message();
+        var owners = new Dictionary<string, Owner>();
+        foreach (var step in steps.Split(' '))
+        {
+            string name = step[1..];
+            if (!owners.TryGetValue(name, out var owner)) owners[name] = owner = new Owner(calls, name);
+            if (step[0] == '+') bus.Regist(Scale, owner.OnScale);
+            else bus.Unregist(Scale, owner.OnScale);
+        }
+        bus.BroadcastMessage(Scale, "");
+        Assert.Equal(expected.Split(' '), calls.Select(c => c.Split(':')[0]));
+    }
+
+    [Fact]
+    public void Broadcast_AfterManyTakesAndReturnsOfPooledOwners_CallsOnlyTheLiveOnesInOrder()
+    {
+        // Pooled owners register when taken and unregister when returned, in any order.
+        var calls = new List<string>();
+        var bus = new Message();
+        var owners = Enumerable.Range(0, 50).Select(i => new Owner(calls, "o" + i)).ToArray();
+        var live = new List<int>();
+        var random = new Random(7);
+        for (int step = 0; step < 2000; step++)
+        {
+            int i = random.Next(owners.Length);
+            if (live.Remove(i)) bus.Unregist(Scale, owners[i].OnScale);
+            else
+            {
+                bus.Regist(Scale, owners[i].OnScale);
+                live.Add(i);
+            }
+        }
+        bus.BroadcastMessage(Scale, "");
+        Assert.Equal(live.Select(i => "o" + i), calls.Select(c => c.Split(':')[0]));
+    }
+
     [Fact]
     public void Unregist_OfAnotherOwner_RemovesNothing()
     {

@@ -6,8 +6,10 @@ namespace Game;
 // The flight itself: a straight local tween, or a three-node curve turned along its path.
 public sealed partial class Bullet
 {
-    // The straight flights reuse their tween objects: one per shot would be garbage at every shot.
+    // The flights reuse their tween objects (and a curve its path): one per shot would be garbage at every shot.
     private MoveTweenSet? lineFlights;
+    private CurveFlight[] curveFlights = [];
+    private int curveFlightCount;
 
     /// <summary>Starts the flight to <paramref name="targetPos"/> (local space); a running one is stopped first.</summary>
     public void FlyAnim(Vector3 targetPos, float duration)
@@ -26,8 +28,7 @@ public sealed partial class Bullet
                 var from = Transform.LocalPosition;
                 float ox = (c.MoveTypeParamArr.Count > 0 ? c.MoveTypeParamArr[0] : 0) / 100f;
                 float oy = (c.MoveTypeParamArr.Count > 1 ? c.MoveTypeParamArr[1] : 0) / 100f;
-                var spline = new Spline([from, from + new Vector3(ox, oy, 0), targetPos]);
-                flight = new CurveFlight(Transform, spline, spline.Length / FlightSpeed(role));
+                flight = NextCurveFlight(from, from + new Vector3(ox, oy, 0), targetPos);
                 break;
             }
             default:
@@ -56,9 +57,40 @@ public sealed partial class Bullet
         if (t is not null && !t.IsComplete) t.Kill(false);
     }
 
-    /// <summary>A move along the curve by length, the object's up turned along the path.</summary>
-    private sealed class CurveFlight(Transform transform, Spline spline, float duration) : Tween(transform, duration)
+    // An unstarted curve through the three nodes at the owner's speed, on a curve object the tween
+    // manager has let go of; a new one only while all are held (a flight started from the end of one).
+    private CurveFlight NextCurveFlight(Vector3 from, Vector3 bend, Vector3 to)
     {
+        for (int i = 0; i < curveFlightCount; i++)
+            if (curveFlights[i].TryArm(from, bend, to, this)) return curveFlights[i];
+        var made = new CurveFlight(Transform);
+        made.TryArm(from, bend, to, this);
+        if (curveFlightCount == curveFlights.Length) Array.Resize(ref curveFlights, Math.Max(2, curveFlightCount * 2));
+        curveFlights[curveFlightCount++] = made;
+        return made;
+    }
+
+    /// <summary>Curve flight objects made so far (tests).</summary>
+    internal int CurveFlightsMade => curveFlightCount;
+
+    /// <summary>A move along the curve by length, the object's up turned along the path.</summary>
+    private sealed class CurveFlight(Transform transform) : Tween(transform, 0f)
+    {
+        private readonly Spline spline = new([]);
+        private readonly Vector3[] nodes = new Vector3[3];
+
+        // Made as new through the nodes, lasting the curve's length over the bullet's speed; false while held.
+        public bool TryArm(Vector3 from, Vector3 bend, Vector3 to, Bullet bullet)
+        {
+            if (!Rearm(0f)) return false;
+            nodes[0] = from;
+            nodes[1] = bend;
+            nodes[2] = to;
+            spline.SetNodes(nodes);
+            Rearm(spline.Length / bullet.FlightSpeed(bullet.role));
+            return true;
+        }
+
         protected override void Begin() { }
 
         protected override void Apply(float progress)
