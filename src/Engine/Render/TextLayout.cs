@@ -32,7 +32,7 @@ internal sealed class TextLayout
 
     private Glyph[] glyphs = new Glyph[16];
     private int count;
-    // The text laid out, as characters; the string it came from when it came as one.
+    // The text laid out: a string as given, or characters copied from a reused buffer (text null).
     private char[] chars = [];
     private int length;
     private string? text;
@@ -54,27 +54,36 @@ internal sealed class TextLayout
     public bool Update(string? value, FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
     {
         value ??= string.Empty;
-        if (ReferenceEquals(value, text) && SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing)) return false;
-        bool changed = Update(value.AsSpan(), newAtlas, newAnchor, newAlignment, newLineSpacing);
+        if (SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing) && (ReferenceEquals(value, text) || Shown.SequenceEqual(value)))
+            return false;
+        // A string is kept as it is: no copy, so a text object's first text allocates nothing.
         text = value;
-        return changed;
+        Restyle(newAtlas, newAnchor, newAlignment, newLineSpacing);
+        return true;
     }
 
     /// <summary>The same from characters (a reused buffer): the layout keeps its own copy.</summary>
     public bool Update(ReadOnlySpan<char> value, FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
     {
-        text = null;
-        if (SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing) && value.SequenceEqual(chars.AsSpan(0, length)))
+        if (SameStyle(newAtlas, newAnchor, newAlignment, newLineSpacing) && Shown.SequenceEqual(value))
             return false;
         if (chars.Length < value.Length) chars = new char[Math.Max(value.Length, chars.Length * 2)];
         value.CopyTo(chars);
         length = value.Length;
+        text = null;
+        Restyle(newAtlas, newAnchor, newAlignment, newLineSpacing);
+        return true;
+    }
+
+    private ReadOnlySpan<char> Shown => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    private void Restyle(FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
+    {
         atlas = newAtlas;
         anchor = newAnchor;
         alignment = newAlignment;
         lineSpacing = newLineSpacing;
         Build();
-        return true;
     }
 
     private bool SameStyle(FontAtlas? newAtlas, TextAnchor newAnchor, TextAlignment newAlignment, float newLineSpacing)
@@ -86,7 +95,7 @@ internal sealed class TextLayout
         count = 0;
         Block = default;
         var a = atlas;
-        var shown = chars.AsSpan(0, length);
+        var shown = Shown;
         if (a == null || shown.IsEmpty) { atlasVersion = a?.Version ?? -1; return; }
 
         // Pass 1: pen positions per line, glyph pixel rectangles in the atlas.

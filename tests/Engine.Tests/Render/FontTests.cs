@@ -96,6 +96,26 @@ public sealed class FontTests
         Assert.False(layout.Update("勇者", atlas, TextAnchor.UpperLeft, TextAlignment.Left, 1f));
     }
 
+    [Fact]
+    public void TextGivenAsStringOrCharactersLaysOutOnceAndAStringIsNotCopied()
+    {
+        var atlas = Chain().GetAtlas(24);
+        new TextLayout().Update("12K", atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f);
+        var layout = new TextLayout();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(layout.Update("12K", atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The same characters in either form change nothing; others lay out again.
+        Assert.False(layout.Update("12K".AsSpan(), atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.False(layout.Update(new string("12K"), atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.True(layout.Update("7".AsSpan(), atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.Equal(1, layout.Count);
+        Assert.False(layout.Update("7", atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.True(layout.Update("33", atlas, TextAnchor.MiddleCenter, TextAlignment.Center, 1f));
+        Assert.Equal(2, layout.Count);
+    }
+
     [Theory]
     [InlineData(TextAnchor.UpperLeft, 0f, 1f)]
     [InlineData(TextAnchor.MiddleCenter, 0.5f, 0.5f)]
