@@ -31,7 +31,7 @@ public static class CrowdedFight
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
 
     /// <summary>A measured stage: its name, the mean frame cost, the bytes allocated per frame and the objects live on average.</summary>
-    public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes);
+    public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes, PhysicsProfile Physics);
 
     public static List<Stage> Run()
     {
@@ -107,6 +107,19 @@ public static class CrowdedFight
             + $"{fight.BytesPerFrame:0.#} B/frame allocated (median frame; goal <= 4 ms, 0 B; {fight.Enemies:0} enemies, {fight.Gems:0} gems, {fight.Bullets:0} bullets, {fight.Aoes:0} area effects on average over {MeasuredFrames} warm frames)";
         for (int i = 1; i < s.Count; i++)
             yield return $"CrowdedFight.{s[i - 1].Name} -> {s[i].Name}: {s[i - 1].Ms - s[i].Ms:0.000} ms of logic switched off ({s[i].Ms:0.000} ms, {s[i].BytesPerFrame:0.#} B/frame left)";
+        yield return PhysicsLine(fight);
+        yield return PhysicsLine(bare);
+    }
+
+    // The physics steps of a stage, per frame (times, mean over the measured frames) and per step (counts).
+    private static string PhysicsLine(Stage s)
+    {
+        var p = s.Physics;
+        double f = MeasuredFrames, ms = 1000.0 / Stopwatch.Frequency, steps = Math.Max(p.Steps, 1);
+        return $"CrowdedFight.{s.Name}.Physics: {(p.SyncTicks + p.FindTicks + p.EndTicks + p.DispatchTicks) * ms / f:0.000} ms/frame over {p.Steps / f:0.00} steps/frame: "
+            + $"bodies+sync {p.SyncTicks * ms / f:0.000}, pairs {p.FindTicks * ms / f:0.000}, ended {p.EndTicks * ms / f:0.000}, events {p.DispatchTicks * ms / f:0.000} "
+            + $"(of which leaving colliders' pairs {p.LeaveTicks * ms / f:0.000}) ms/frame; per step {p.Candidates / steps:0} candidates, {p.Contacts / steps:0} touching, "
+            + $"{p.Enters / steps:0} enters, {p.StepExits / steps:0} exits, {p.LeavePairs / steps:0} pairs of leaving colliders ({p.LeaveExits / steps:0} exits)";
     }
 
     private static Stage Measure(string name, EngineHost host, Game.Fight fight, Hero hero)
@@ -117,6 +130,7 @@ public static class CrowdedFight
         var ticks = new long[MeasuredFrames];
         long bytes = 0;
         double enemies = 0, gems = 0, bullets = 0, aoes = 0;
+        Physics2D.ResetProfile();
         for (int i = 0; i < MeasuredFrames; i++)
         {
             var (t, b) = Frame(host, fight, hero);
@@ -129,7 +143,7 @@ public static class CrowdedFight
         }
         double n = MeasuredFrames;
         Array.Sort(ticks);
-        return new Stage(name, ticks[MeasuredFrames / 2] * 1000.0 / Stopwatch.Frequency, bytes / n, enemies / n, gems / n, bullets / n, aoes / n);
+        return new Stage(name, ticks[MeasuredFrames / 2] * 1000.0 / Stopwatch.Frequency, bytes / n, enemies / n, gems / n, bullets / n, aoes / n, Physics2D.Profile);
     }
 
     // Tops the crowd up (not measured), then steps one measured frame.

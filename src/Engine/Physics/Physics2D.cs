@@ -51,6 +51,11 @@ public static class Physics2D
     /// <summary>Pairs that reached the narrow phase in the last step.</summary>
     public static int LastCandidatePairs => PhysicsWorld.LastCandidatePairs;
 
+    /// <summary>The step costs summed since the last reset (see <see cref="PhysicsProfile"/>).</summary>
+    public static PhysicsProfile Profile => PhysicsWorld.profile;
+
+    public static void ResetProfile() => PhysicsWorld.profile = default;
+
     internal static void ResetSettings()
     {
         QueriesHitTriggers = true;
@@ -241,4 +246,19 @@ public static class Physics2D
             buf = new Collider2D?[buf.Length * 4];
         }
     }
+}
+
+/// <summary>
+/// What the physics steps cost since the last <see cref="Physics2D.ResetProfile"/>: stopwatch ticks of
+/// each phase (bodies and sync; pair finding; ended pairs; sending the events, callbacks included) and of
+/// the pair removal of colliders leaving, with the counts behind them. For benchmarks and diagnostics.
+/// </summary>
+public struct PhysicsProfile
+{
+    public int Steps;
+    public long SyncTicks, FindTicks, EndTicks, DispatchTicks, LeaveTicks;
+    /// <summary>Pairs that reached the narrow phase, and pairs touching after each step, summed over the steps.</summary>
+    public long Candidates, Contacts;
+    /// <summary>Enters found by the steps, exits of pairs ended in a step; pairs of leaving colliders and the exits they owed.</summary>
+    public long Enters, StepExits, LeavePairs, LeaveExits;
 }

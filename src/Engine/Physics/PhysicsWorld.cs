@@ -99,8 +99,12 @@ internal static partial class PhysicsWorld
     internal static void Unregister(Collider2D c)
     {
         if (c.slot < 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        profile.LeavePairs += c.partnerCount;
         var ended = RentScratch();
         EndPairsOf(c, ended);
+        profile.LeaveExits += ended.Count;
+        profile.LeaveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         c.slot = -1;
@@ -192,6 +196,7 @@ internal static partial class PhysicsWorld
     }
 
     private static bool syncNeeded = true;
+    internal static PhysicsProfile profile;
     private static int syncedChangeCount = -1;
 
     internal static void InvalidateGrid() => gridBuilt = false;
@@ -211,6 +216,7 @@ internal static partial class PhysicsWorld
         stepping = true;
         try
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
@@ -218,12 +224,27 @@ internal static partial class PhysicsWorld
                 catch (Exception ex) { Log.Exception(ex, $"integrating body of '{b.Name}'"); }
             }
             Sync();
+            long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             stepStamp++;
             candidatePairs = 0;
+            int before = events.Count;
             if (Physics2D.BroadPhase == BroadPhaseMode.AllPairs) FindPairsAllPairs();
             else FindPairsGrid();
+            profile.Enters += events.Count - before;
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+            before = events.Count;
             CollectEnded();
+            profile.StepExits += events.Count - before;
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             DispatchStepEvents();
+            long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.Steps++;
+            profile.SyncTicks += t1 - t0;
+            profile.FindTicks += t2 - t1;
+            profile.EndTicks += t3 - t2;
+            profile.DispatchTicks += t4 - t3;
+            profile.Candidates += candidatePairs;
+            profile.Contacts += pairs.Count;
         }
         finally
         {
