@@ -82,6 +82,13 @@ static void SceneLines(List<string> lines)
     var empty = results[0];
     foreach (var r in results.Skip(1))
         lines.Add($"SceneAllocation.{r.Name}: native {r.NativeBytesPerFrame:0.#} B/frame, Lua heap {r.LuaBytesPerFrame:0.#} B/frame over {SceneAllocation.MeasuredFrames} warm frames (goal 0; baseline {empty.Name}: native {empty.NativeBytesPerFrame:0.#} B/frame)");
+        foreach (var r in results.Skip(1))
+        {
+            var p = r.Physics;
+            if (p.Steps == 0) continue;
+            lines.Add($"SceneAllocation.{r.Name}.Physics: {p.Steps} steps allocated {p.StepBytes} B before their events ({p.AllocatingSteps} steps, at most {p.MaxStepBytes} B in one), "
+                + $"{p.LeaveBytes} B in leaving colliders' pair removal, {p.DispatchBytes} B while sending events (callbacks included)");
+        }
 }
 
 static void StartupLines(List<string> lines)

@@ -40,7 +40,7 @@ public static class SceneAllocation
             MountBundles: false, FromMenu: "require('FightPlay').Start(1)"),
     ];
 
-    public readonly record struct Result(string Name, double NativeBytesPerFrame, double LuaBytesPerFrame, int ReadyFrames);
+    public readonly record struct Result(string Name, double NativeBytesPerFrame, double LuaBytesPerFrame, int ReadyFrames, PhysicsProfile Physics);
 
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
 
@@ -126,6 +126,7 @@ public static class SceneAllocation
             env?.StopGC();
             long luaBefore = env?.MemoryBytes ?? 0;
             long before = GC.GetAllocatedBytesForCurrentThread();
+            Physics2D.ResetProfile();
             tally?.Start();
             if (perFrame == null) host.Step(measured);
             else
@@ -145,7 +146,7 @@ public static class SceneAllocation
             long native = GC.GetAllocatedBytesForCurrentThread() - before;
             long lua = (env?.MemoryBytes ?? 0) - luaBefore;
             if (luaWasRunning) env!.RestartGC();
-            return new Result(c.Name, (double)native / measured, (double)lua / measured, ready);
+            return new Result(c.Name, (double)native / measured, (double)lua / measured, ready, Physics2D.Profile);
         }
         finally
         {

@@ -261,4 +261,8 @@ public struct PhysicsProfile
     public long Candidates, Contacts;
     /// <summary>Enters found by the steps, exits of pairs ended in a step; pairs of leaving colliders and the exits they owed.</summary>
     public long Enters, StepExits, LeavePairs, LeaveExits;
+    /// <summary>Bytes allocated by the steps before the events are sent, by the events (callbacks included) and by leaving colliders' pair removal.</summary>
+    public long StepBytes, DispatchBytes, LeaveBytes;
+    /// <summary>Steps that allocated before sending events, and the most one of them allocated.</summary>
+    public long AllocatingSteps, MaxStepBytes;
 }

@@ -100,11 +100,13 @@ internal static partial class PhysicsWorld
     {
         if (c.slot < 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
         profile.LeavePairs += c.partnerCount;
         var ended = RentScratch();
         EndPairsOf(c, ended);
         profile.LeaveExits += ended.Count;
         profile.LeaveTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        profile.LeaveBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         c.slot = -1;
@@ -217,6 +219,7 @@ internal static partial class PhysicsWorld
         try
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b0 = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
@@ -236,8 +239,13 @@ internal static partial class PhysicsWorld
             CollectEnded();
             profile.StepExits += events.Count - before;
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            long b3 = GC.GetAllocatedBytesForCurrentThread();
             DispatchStepEvents();
             long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+            profile.StepBytes += b3 - b0;
+            if (b3 > b0) profile.AllocatingSteps++;
+            profile.MaxStepBytes = Math.Max(profile.MaxStepBytes, b3 - b0);
+            profile.DispatchBytes += GC.GetAllocatedBytesForCurrentThread() - b3;
             profile.Steps++;
             profile.SyncTicks += t1 - t0;
             profile.FindTicks += t2 - t1;
