@@ -31,6 +31,9 @@ public abstract class Collider2D : Component
     internal int bodyEpoch = -1;
     internal int[] partners = [];
     internal int partnerCount;
+    // Pairs held as the step's pair pass first met this collider.
+    internal int passStamp = -1;
+    internal int pairsAtPass;
     internal int queryStamp;
 
     /// <summary>Shape centre relative to the object, in local units.</summary>

@@ -265,4 +265,7 @@ public struct PhysicsProfile
     public long StepBytes, DispatchBytes, LeaveBytes;
     /// <summary>Steps that allocated before sending events, and the most one of them allocated.</summary>
     public long AllocatingSteps, MaxStepBytes;
+    /// <summary>Syncs that walked the colliders (steps' and queries'), the grid rebuilds among them, and their ticks.</summary>
+    public long Syncs, Rebuilds, SyncLoopTicks, RebuildTicks;
+    public long BodyWalks, BodyFinds;
 }

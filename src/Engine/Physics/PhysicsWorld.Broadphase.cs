@@ -11,18 +11,18 @@ internal static partial class PhysicsWorld
     private const int MaxCellsPerCollider = 64;
     private const float MaxCellCoordinate = 1e8f;
 
-    /// <summary>One collider in one cell, with a copy of its box and layer so the pair loop reads flat memory.</summary>
+    /// <summary>One collider in one cell, with a copy of its box so the pair loop reads flat memory.</summary>
     private struct GridEntry
     {
         public float MinX, MinY, MaxX, MaxY;
         public int Collider;
         public int CellX, CellY;
-        public int Layer;
     }
 
     private static GridEntry[] entries = new GridEntry[256];
-    // 1 << layer of each entry, packed apart so the pair loop's layer test scans dense memory.
-    private static int[] entryLayerBits = new int[256];
+    // Each entry's layer, and the next entry of the same layer in its bucket (made by the scan).
+    private static byte[] entryLayer = new byte[256];
+    private static int[] entryNext = new int[256];
     private static int[] bucketStart = new int[257];
     private static int[] bucketFill = new int[256];
     private static int bucketMask;
@@ -37,6 +37,10 @@ internal static partial class PhysicsWorld
     // Boxes and layers of the registered colliders by index, copied at each build.
     private static float[] boxMinX = new float[64], boxMinY = new float[64], boxMaxX = new float[64], boxMaxY = new float[64];
     private static int[] boxLayer = new int[64];
+    // The transform of each collider by index and its version as last copied: a sync after moves only
+    // refreshes the colliders whose transform changed.
+    private static Transform?[] boxTransform = new Transform?[64];
+    private static int[] boxVersion = new int[64];
 
     private static int Hash(int x, int y) => ((x * 73856093) ^ (y * 19349663)) & bucketMask;
 
@@ -119,7 +123,8 @@ internal static partial class PhysicsWorld
             int cap = entries.Length;
             while (cap < entryCount) cap <<= 1;
             entries = new GridEntry[cap];
-            entryLayerBits = new int[cap];
+            entryLayer = new byte[cap];
+            entryNext = new int[cap];
         }
         bucketMask = buckets - 1;
         var start = bucketStart;
@@ -137,13 +142,13 @@ internal static partial class PhysicsWorld
             fill[b] = start[b];
         }
         var list = entries;
-        var bits = entryLayerBits;
+        var layers = entryLayer;
         for (int i = 0; i < n; i++)
             for (int y = rangeY0[i]; y <= rangeY1[i]; y++)
                 for (int x = rangeX0[i]; x <= rangeX1[i]; x++)
                 {
                     int at = fill[Hash(x, y)]++;
-                    bits[at] = 1 << boxLayer[i];
+                    layers[at] = (byte)boxLayer[i];
                     ref var e = ref list[at];
                     e.MinX = boxMinX[i];
                     e.MinY = boxMinY[i];
@@ -152,7 +157,6 @@ internal static partial class PhysicsWorld
                     e.Collider = i;
                     e.CellX = x;
                     e.CellY = y;
-                    e.Layer = boxLayer[i];
                 }
     }
 
@@ -166,6 +170,8 @@ internal static partial class PhysicsWorld
         boxMaxX = new float[cap];
         boxMaxY = new float[cap];
         boxLayer = new int[cap];
+        boxTransform = new Transform?[cap];
+        boxVersion = new int[cap];
         rangeX0 = new int[cap];
         rangeY0 = new int[cap];
         rangeX1 = new int[cap];
@@ -180,35 +186,108 @@ internal static partial class PhysicsWorld
         oversized[oversizedCount++] = index;
     }
 
+    /// <summary>Tests use the plain scan of every two entries of a bucket, to check the step's own against it.</summary>
+    internal static bool ReferenceScan;
+
     private static void FindPairsGrid()
     {
-        // Locals for the arrays: the loop below is the hot path of the step.
-        var list = entries;
-        var bits = entryLayerBits;
+        if (ReferenceScan) ScanBucketsPlain();
+        else ScanBuckets();
+        FindPairsOversized();
+    }
+
+    /// <summary>
+    /// Every two entries of a bucket whose layers meet, in the order of the plain scan (by the first
+    /// entry, then the second), visiting only entries of layers that meet: each entry links to the next
+    /// one of its layer in the bucket, and the lists of the layers an entry meets are merged.
+    /// </summary>
+    private static void ScanBuckets()
+    {
+        var layer = entryLayer;
+        var next = entryNext;
         var start = bucketStart;
+        int buckets = bucketMask + 1;
+        Span<int> head = stackalloc int[32];
+        Span<int> cursor = stackalloc int[32];
+        for (int bkt = 0; bkt < buckets; bkt++)
+        {
+            int s = start[bkt], e = start[bkt + 1];
+            if (e - s < 2) continue;
+            // Layer lists, built back to front; head[l] is the next entry of layer l not yet passed.
+            int present = 0;
+            for (int p = e - 1; p >= s; p--)
+            {
+                int l = layer[p];
+                int bit = 1 << l;
+                next[p] = (present & bit) != 0 ? head[l] : e;
+                head[l] = p;
+                present |= bit;
+            }
+            for (int i = s; i < e - 1; i++)
+            {
+                int l = layer[i];
+                int after = next[i];
+                head[l] = after;
+                if (after == e) present &= ~(1 << l);
+                int meets = LayerMatrix.MaskOf(l) & present;
+                if (meets == 0) continue;
+                if ((meets & (meets - 1)) == 0)
+                {
+                    for (int j = head[System.Numerics.BitOperations.TrailingZeroCount(meets)]; j < e; j = next[j]) TestEntries(i, j);
+                    continue;
+                }
+                int lists = 0;
+                for (int m = meets; m != 0; m &= m - 1) cursor[lists++] = head[System.Numerics.BitOperations.TrailingZeroCount(m)];
+                while (true)
+                {
+                    int j = e, from = -1;
+                    for (int q = 0; q < lists; q++)
+                    {
+                        if (cursor[q] < j)
+                        {
+                            j = cursor[q];
+                            from = q;
+                        }
+                    }
+                    if (from < 0) break;
+                    cursor[from] = next[j];
+                    TestEntries(i, j);
+                }
+            }
+        }
+    }
+
+    /// <summary>Same cell, boxes overlap, and this cell holds the lower-left corner of the overlap: the pair goes on.</summary>
+    private static void TestEntries(int i, int j)
+    {
+        ref var a = ref entries[i];
+        ref var b = ref entries[j];
+        if (b.CellX != a.CellX || b.CellY != a.CellY) return;
+        if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) return;
         float k = inverseCellSize;
+        if ((int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * k) != a.CellX || (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * k) != a.CellY) return;
+        ConsiderPair(active[a.Collider], active[b.Collider]);
+    }
+
+    private static void ScanBucketsPlain()
+    {
+        var layer = entryLayer;
+        var start = bucketStart;
         int buckets = bucketMask + 1;
         for (int bkt = 0; bkt < buckets; bkt++)
         {
             int s = start[bkt], e = start[bkt + 1];
             for (int i = s; i < e - 1; i++)
             {
-                ref var a = ref list[i];
-                // The layer test first: in a crowded cell most entries are of layers that never meet.
-                int meets = LayerMatrix.MaskOf(a.Layer);
-                if (meets == 0) continue;
+                int meets = LayerMatrix.MaskOf(layer[i]);
                 for (int j = i + 1; j < e; j++)
-                {
-                    if ((meets & bits[j]) == 0) continue;
-                    ref var b = ref list[j];
-                    if (b.CellX != a.CellX || b.CellY != a.CellY) continue;
-                    if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) continue;
-                    // Only the cell holding the overlap's lower-left corner tests the pair.
-                    if ((int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * k) != a.CellX || (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * k) != a.CellY) continue;
-                    ConsiderPair(active[a.Collider], active[b.Collider]);
-                }
+                    if (((meets >> layer[j]) & 1) != 0) TestEntries(i, j);
             }
         }
+    }
+
+    private static void FindPairsOversized()
+    {
         for (int q = 0; q < oversizedCount; q++)
         {
             int oi = oversized[q];

@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>Pair bookkeeping and the enter/exit diff: this step's overlapping pairs against the last step's.</summary>
@@ -14,12 +12,6 @@ internal static partial class PhysicsWorld
         Delivered = 2,
     }
 
-    private struct PairState
-    {
-        public int Stamp;
-        public PairFlags Flags;
-    }
-
     private enum EventKind : byte
     {
         Enter,
@@ -31,40 +23,26 @@ internal static partial class PhysicsWorld
         public Collider2D A;
         public Collider2D B;
         public ulong Key;
+        /// <summary>The pair's entry in the table as the event was made.</summary>
+        public int Entry;
         public EventKind Kind;
         public bool Trigger;
     }
 
-    // Pairs touching as of the last step, keyed by the two slots; reused across steps.
-    private static readonly Dictionary<ulong, PairState> pairs = new(256, PairKeyComparer.Instance);
     private static readonly List<PairEvent> events = new(256);
     private static readonly Stack<List<PairEvent>> scratchPool = new();
     private static int stepStamp;
     private static int candidatePairs;
 
-    public static int ContactCount => pairs.Count;
+    public static int ContactCount => pairCount;
 
     /// <summary>Pairs that reached the narrow phase in the last step (after the layer matrix).</summary>
     public static int LastCandidatePairs => candidatePairs;
 
-    /// <summary>
-    /// Mixes both slots into the hash. The default hash of a ulong xors its halves, so with small slot
-    /// numbers thousands of pairs share a few thousand hash codes and lookups walk long chains.
-    /// Enumeration order does not depend on the hash, so the exit order stays the same.
-    /// </summary>
-    private sealed class PairKeyComparer : IEqualityComparer<ulong>
-    {
-        public static readonly PairKeyComparer Instance = new();
-
-        public bool Equals(ulong x, ulong y) => x == y;
-
-        public int GetHashCode(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> 32);
-    }
-
     private static ulong KeyOf(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     internal static bool AreTouching(Collider2D a, Collider2D b)
-        => a.slot >= 0 && b.slot >= 0 && pairs.ContainsKey(KeyOf(a.slot, b.slot));
+        => a.slot >= 0 && b.slot >= 0 && FindPair(KeyOf(a.slot, b.slot)) >= 0;
 
     /// <summary>Ownership and the narrow phase for a pair whose boxes overlap and whose layers meet; records the pair.</summary>
     private static void ConsiderPair(Collider2D a, Collider2D b)
@@ -74,73 +52,82 @@ internal static partial class PhysicsWorld
         if (!ShapesOverlap(a, b)) return;
         bool trigger = a.IsTrigger || b.IsTrigger;
         ulong key = KeyOf(a.slot, b.slot);
-        ref var st = ref CollectionsMarshal.GetValueRefOrAddDefault(pairs, key, out bool exists);
-        if (exists)
+        // A collider that had no pairs as this pass began has only the ones the pass adds, each found
+        // once: its pairs are new without a look in the table (a bullet reaching a crowd).
+        int index = HadPairsThisPass(a) && HadPairsThisPass(b) ? FindPair(key) : -1;
+        if (index >= 0)
         {
+            ref var st = ref pairEntries[index];
             bool wasTrigger = (st.Flags & PairFlags.Trigger) != 0;
             st.Stamp = stepStamp;
             if (wasTrigger == trigger) return;
             // The trigger flag flipped while touching: end the old kind of pair, begin the new one.
             if ((st.Flags & PairFlags.Delivered) != 0)
-                events.Add(new PairEvent { A = a, B = b, Key = key, Kind = EventKind.Exit, Trigger = wasTrigger });
+                events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = wasTrigger });
             st.Flags = trigger ? PairFlags.Trigger : PairFlags.None;
-            events.Add(new PairEvent { A = a, B = b, Key = key, Kind = EventKind.Enter, Trigger = trigger });
+            events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
             return;
         }
-        st.Stamp = stepStamp;
-        st.Flags = trigger ? PairFlags.Trigger : PairFlags.None;
-        AddPartner(a, b.slot);
-        AddPartner(b, a.slot);
-        events.Add(new PairEvent { A = a, B = b, Key = key, Kind = EventKind.Enter, Trigger = trigger });
+        index = AddPair(key);
+        ref var added = ref pairEntries[index];
+        added.Stamp = stepStamp;
+        added.Flags = trigger ? PairFlags.Trigger : PairFlags.None;
+        added.LowAt = AddPartner(a.slot < b.slot ? a : b, index);
+        added.HighAt = AddPartner(a.slot < b.slot ? b : a, index);
+        events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
     }
 
-    /// <summary>Pairs not seen this step have ended.</summary>
+    private static bool HadPairsThisPass(Collider2D c)
+    {
+        if (c.passStamp != stepStamp)
+        {
+            c.passStamp = stepStamp;
+            c.pairsAtPass = c.partnerCount;
+        }
+        return c.pairsAtPass > 0;
+    }
+
+    /// <summary>Pairs not seen this step have ended: swept in entry order.</summary>
     private static void CollectEnded()
     {
-        // Removing the current entry while enumerating a dictionary is allowed and does not allocate.
-        foreach (var kv in pairs)
+        var e = pairEntries;
+        int stamp = stepStamp;
+        for (int i = 0; i < pairHigh; i++)
         {
-            if (kv.Value.Stamp == stepStamp) continue;
-            pairs.Remove(kv.Key);
-            var a = slots[(int)(kv.Key >> 32)]!;
-            var b = slots[(int)(uint)kv.Key]!;
-            RemovePartner(a, b.slot);
-            RemovePartner(b, a.slot);
-            if ((kv.Value.Flags & PairFlags.Delivered) != 0)
-                events.Add(new PairEvent { A = a, B = b, Key = kv.Key, Kind = EventKind.Exit, Trigger = (kv.Value.Flags & PairFlags.Trigger) != 0 });
+            ref var st = ref e[i];
+            if (st.Stamp == stamp || !InUse(st)) continue;
+            ulong key = st.Key;
+            var a = slots[LowSlot(key)]!;
+            var b = slots[HighSlot(key)]!;
+            RemovePartner(a, st.LowAt);
+            RemovePartner(b, st.HighAt);
+            var flags = st.Flags;
+            FreePair(i);
+            if ((flags & PairFlags.Delivered) != 0)
+                events.Add(new PairEvent { A = a, B = b, Key = key, Entry = i, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
         }
     }
 
     /// <summary>Removes every pair of a leaving collider; the exits owed go to <paramref name="ended"/>.</summary>
     private static void EndPairsOf(Collider2D c, List<PairEvent> ended)
     {
+        var p = c.partners;
         for (int i = c.partnerCount - 1; i >= 0; i--)
         {
-            int other = c.partners[i];
-            var o = slots[other]!;
-            ulong key = KeyOf(c.slot, other);
-            if (pairs.Remove(key, out var st) && (st.Flags & PairFlags.Delivered) != 0)
-                ended.Add(new PairEvent { A = c, B = o, Key = key, Kind = EventKind.Exit, Trigger = (st.Flags & PairFlags.Trigger) != 0 });
-            RemovePartner(o, c.slot);
+            int index = p[i];
+            ref var st = ref pairEntries[index];
+            ulong key = st.Key;
+            bool low = LowSlot(key) == c.slot;
+            var o = slots[low ? HighSlot(key) : LowSlot(key)]!;
+            int at = low ? st.HighAt : st.LowAt;
+            var flags = st.Flags;
+            FreePair(index);
+            if ((flags & PairFlags.Delivered) != 0)
+                ended.Add(new PairEvent { A = c, B = o, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
+            RemovePartner(o, at);
         }
         c.partnerCount = 0;
-    }
-
-    private static void AddPartner(Collider2D c, int other)
-    {
-        if (c.partnerCount == c.partners.Length) Array.Resize(ref c.partners, Math.Max(16, c.partners.Length * 2));
-        c.partners[c.partnerCount++] = other;
-    }
-
-    private static void RemovePartner(Collider2D c, int other)
-    {
-        var p = c.partners;
-        for (int i = 0; i < c.partnerCount; i++)
-        {
-            if (p[i] != other) continue;
-            p[i] = p[--c.partnerCount];
-            return;
-        }
+        ReturnPartners(c);
     }
 
     private static List<PairEvent> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<PairEvent>(8);
@@ -161,8 +148,9 @@ internal static partial class PhysicsWorld
             if (e.Kind == EventKind.Enter)
             {
                 if (e.A.slot < 0 || e.B.slot < 0 || KeyOf(e.A.slot, e.B.slot) != e.Key) continue;
-                ref var st = ref CollectionsMarshal.GetValueRefOrNullRef(pairs, e.Key);
-                if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref st) || (st.Flags & PairFlags.Delivered) != 0) continue;
+                // No pair is added while events go out: an entry in use with the key is the event's pair.
+                ref var st = ref pairEntries[e.Entry];
+                if (!InUse(st) || st.Key != e.Key || (st.Flags & PairFlags.Delivered) != 0) continue;
                 if (((st.Flags & PairFlags.Trigger) != 0) != e.Trigger) continue;
                 st.Flags |= PairFlags.Delivered;
             }

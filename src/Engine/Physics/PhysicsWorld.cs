@@ -26,15 +26,43 @@ internal static partial class PhysicsWorld
     {
         MainLoop.AddSystem(new FixedStepSystem(), FramePoint.FixedStep);
         World.ResetHooks += Reset;
-        World.ParentChanged += static _ => BodiesChanged();
+        World.ParentChanged += static go => BodiesChanged(go);
         // Layers are copied into the grid: a change rebuilds it.
-        GameObject.LayerChanged += static _ => geometryDirty = true;
+        GameObject.LayerChanged += static _ =>
+        {
+            geometryDirty = true;
+            syncNeeded = true;
+        };
     }
 
+    /// <summary>Every collider finds its body again at the next sync.</summary>
     private static void BodiesChanged()
     {
         bodyEpoch++;
         syncNeeded = true;
+    }
+
+    private static readonly Stack<Transform> bodyWalk = new();
+
+    /// <summary>
+    /// A body came or went on <paramref name="root"/>, or it got a new parent: the colliders on it and
+    /// below it (the only ones whose nearest body can differ) find their body again at the next sync.
+    /// </summary>
+    private static void BodiesChanged(GameObject root)
+    {
+        syncNeeded = true;
+        bodyWalk.Clear();
+        bodyWalk.Push(root.Transform);
+        while (bodyWalk.Count > 0)
+        {
+            var t = bodyWalk.Pop();
+            var list = t.GameObject.components;
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] is Collider2D c) c.bodyEpoch = -1;
+            var children = t.children;
+            for (int i = 0; i < children.Count; i++) bodyWalk.Push(children[i]);
+        }
+        profile.BodyWalks++;
     }
 
     private sealed class FixedStepSystem : IFrameSystem
@@ -63,11 +91,12 @@ internal static partial class PhysicsWorld
         Array.Clear(slots);
         freeSlots.Clear();
         slotHigh = 0;
-        pairs.Clear();
+        ClearPairs();
         events.Clear();
         BodiesChanged();
         geometryDirty = true;
         gridBuilt = false;
+        Array.Clear(boxTransform);
         stepping = false;
         stepStamp = 0;
         LayerMatrix.Reset();
@@ -91,9 +120,18 @@ internal static partial class PhysicsWorld
         c.activeIndex = active.Count;
         active.Add(c);
         c.partnerCount = 0;
+        c.passStamp = -1;
         c.syncedTransformVersion = -1;
         c.bodyEpoch = -1;
         geometryDirty = true;
+        StaleBox(c.activeIndex);
+    }
+
+    /// <summary>The collider at <paramref name="index"/> is new there: the next sync copies it whatever its transform did.</summary>
+    private static void StaleBox(int index)
+    {
+        if (index < boxTransform.Length) boxTransform[index] = null;
+        else syncNeeded = true;
     }
 
     internal static void Unregister(Collider2D c)
@@ -116,6 +154,7 @@ internal static partial class PhysicsWorld
         {
             active[idx] = active[last];
             active[idx].activeIndex = idx;
+            StaleBox(idx);
         }
         active.RemoveAt(last);
         c.activeIndex = -1;
@@ -130,7 +169,7 @@ internal static partial class PhysicsWorld
         if (b.activeIndex >= 0) return;
         b.activeIndex = bodies.Count;
         bodies.Add(b);
-        BodiesChanged();
+        BodiesChanged(b.GameObject);
     }
 
     internal static void Unregister(Rigidbody2D b)
@@ -145,7 +184,7 @@ internal static partial class PhysicsWorld
         }
         bodies.RemoveAt(last);
         b.activeIndex = -1;
-        BodiesChanged();
+        BodiesChanged(b.GameObject);
     }
 
     internal static Rigidbody2D? BodyOf(Collider2D c)
@@ -177,24 +216,59 @@ internal static partial class PhysicsWorld
     internal static void Sync()
     {
         if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount) return;
-        syncNeeded = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = active.Count;
-        EnsureBoxCapacity(n);
-        // Index loop over the live list: runs every step for every collider.
-        for (int i = 0; i < n; i++)
+        if (!syncNeeded && gridBuilt)
         {
-            var c = active[i];
-            if (c.bodyEpoch != bodyEpoch) BodyOf(c);
-            if (Refresh(c)) geometryDirty = true;
-            // Copied while the collider is at hand: the grid and the pair loops read only these arrays.
-            CopyBox(i, c);
+            // Shapes, bodies and layers are as the last full walk left them: only the colliders whose
+            // transform moved, and those new at their index, are refreshed and copied.
+            var transforms = boxTransform;
+            var versions = boxVersion;
+            for (int i = 0; i < n; i++)
+            {
+                var t = transforms[i];
+                if (t != null && t.Version == versions[i]) continue;
+                var c = active[i];
+                if (c.bodyEpoch != bodyEpoch) BodyOf(c);
+                Refresh(c);
+                CopyBox(i, c);
+                t = c.Transform;
+                transforms[i] = t;
+                versions[i] = t.Version;
+                geometryDirty = true;
+            }
         }
+        else
+        {
+            syncNeeded = false;
+            EnsureBoxCapacity(n);
+            for (int i = 0; i < n; i++)
+            {
+                var c = active[i];
+                if (c.bodyEpoch != bodyEpoch)
+                {
+                    BodyOf(c);
+                    profile.BodyFinds++;
+                }
+                var t = c.Transform;
+                if (Refresh(c) || boxTransform[i] != t || boxVersion[i] != t.Version) geometryDirty = true;
+                // Copied while the collider is at hand: the grid and the pair loops read only these arrays.
+                CopyBox(i, c);
+                boxTransform[i] = t;
+                boxVersion[i] = t.Version;
+            }
+        }
+        profile.Syncs++;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (geometryDirty || !gridBuilt)
         {
             BuildGrid();
             geometryDirty = false;
+            profile.Rebuilds++;
         }
         syncedChangeCount = Transform.ChangeCount;
+        profile.SyncLoopTicks += t1 - t0;
+        profile.RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
 
     private static bool syncNeeded = true;
@@ -252,7 +326,7 @@ internal static partial class PhysicsWorld
             profile.EndTicks += t3 - t2;
             profile.DispatchTicks += t4 - t3;
             profile.Candidates += candidatePairs;
-            profile.Contacts += pairs.Count;
+            profile.Contacts += pairCount;
         }
         finally
         {

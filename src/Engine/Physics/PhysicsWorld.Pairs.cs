@@ -1,0 +1,177 @@
+namespace Engine;
+
+/// <summary>
+/// The pair table: touching pairs keyed by their two slots, in an open hash over flat entries, and
+/// each collider's partner list holding the entries of its pairs.
+/// </summary>
+/// <remarks>
+/// The entries are handed out as <see cref="Dictionary{TKey, TValue}"/> hands out its own: a freed
+/// entry is the next one reused (last freed, first reused), else the next unused one. The sweep for
+/// ended pairs walks the entries in index order, so its exits come in the order they always had.
+/// Each entry knows where it sits in both partner lists, so a pair leaves them at once, and a list
+/// keeps the order that removing by swapping the last element in gives.
+/// </remarks>
+internal static partial class PhysicsWorld
+{
+    private struct PairEntry
+    {
+        public ulong Key;
+        /// <summary>Next entry of the bucket (-1 ends it) while in use; -3 - the next free entry once freed.</summary>
+        public int Next;
+        public int Stamp;
+        public PairFlags Flags;
+        /// <summary>Where the pair sits in the partner lists of the colliders in the lower and the higher slot.</summary>
+        public int LowAt, HighAt;
+    }
+
+    private const int FreeListEnd = -3;
+    private static PairEntry[] pairEntries = new PairEntry[256];
+    // Entry index + 1 per bucket, 0 for none; as many buckets as entries.
+    private static int[] pairBuckets = new int[256];
+    private static int pairShift = 64 - 8;
+    private static int pairHigh;
+    private static int pairFree = -1;
+    private static int pairFreeCount;
+    private static int pairCount;
+
+    // Partner lists by size (16 << n), handed from colliders that left to those that grow.
+    private static readonly Stack<int[]>?[] partnerPool = new Stack<int[]>?[24];
+    private const int MinPartners = 16;
+
+    /// <summary>Mixes both slots: with small slot numbers the plain xor of the halves would crowd a few buckets.</summary>
+    private static int BucketOf(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> pairShift);
+
+    private static int FindPair(ulong key)
+    {
+        var e = pairEntries;
+        for (int i = pairBuckets[BucketOf(key)] - 1; i >= 0; i = e[i].Next)
+            if (e[i].Key == key) return i;
+        return -1;
+    }
+
+    /// <summary>Adds a pair not in the table; its fields other than the key are left for the caller.</summary>
+    private static int AddPair(ulong key)
+    {
+        System.Diagnostics.Debug.Assert(FindPair(key) < 0, "pair added twice");
+        int index;
+        if (pairFreeCount > 0)
+        {
+            index = pairFree;
+            pairFree = FreeListEnd - pairEntries[index].Next;
+            pairFreeCount--;
+        }
+        else
+        {
+            if (pairHigh == pairEntries.Length) GrowPairs();
+            index = pairHigh++;
+        }
+        ref int bucket = ref pairBuckets[BucketOf(key)];
+        ref var entry = ref pairEntries[index];
+        entry.Key = key;
+        entry.Next = bucket - 1;
+        bucket = index + 1;
+        pairCount++;
+        return index;
+    }
+
+    /// <summary>Frees an entry in use (the partner lists are the caller's).</summary>
+    private static void FreePair(int index)
+    {
+        var e = pairEntries;
+        ref int bucket = ref pairBuckets[BucketOf(e[index].Key)];
+        int i = bucket - 1, last = -1;
+        while (i != index)
+        {
+            last = i;
+            i = e[i].Next;
+        }
+        if (last < 0) bucket = e[index].Next + 1;
+        else e[last].Next = e[index].Next;
+        e[index].Next = FreeListEnd - pairFree;
+        pairFree = index;
+        pairFreeCount++;
+        pairCount--;
+    }
+
+    private static bool InUse(in PairEntry e) => e.Next >= -1;
+
+    private static void GrowPairs()
+    {
+        int size = pairEntries.Length * 2;
+        Array.Resize(ref pairEntries, size);
+        pairBuckets = new int[size];
+        pairShift--;
+        var e = pairEntries;
+        for (int i = 0; i < pairHigh; i++)
+        {
+            if (!InUse(e[i])) continue;
+            ref int bucket = ref pairBuckets[BucketOf(e[i].Key)];
+            e[i].Next = bucket - 1;
+            bucket = i + 1;
+        }
+    }
+
+    private static void ClearPairs()
+    {
+        Array.Clear(pairBuckets);
+        pairHigh = 0;
+        pairFree = -1;
+        pairFreeCount = 0;
+        pairCount = 0;
+        Array.Clear(partnerPool);
+    }
+
+    private static int LowSlot(ulong key) => (int)(key >> 32);
+
+    private static int HighSlot(ulong key) => (int)(uint)key;
+
+    /// <summary>Appends a pair's entry to a collider's partner list; returns its place there.</summary>
+    private static int AddPartner(Collider2D c, int entry)
+    {
+        if (c.partnerCount == c.partners.Length) GrowPartners(c);
+        c.partners[c.partnerCount] = entry;
+        return c.partnerCount++;
+    }
+
+    /// <summary>Takes the pair at <paramref name="at"/> out of the list: the last one moves into its place.</summary>
+    private static void RemovePartner(Collider2D c, int at)
+    {
+        var p = c.partners;
+        int last = --c.partnerCount;
+        if (at == last) return;
+        int moved = p[last];
+        p[at] = moved;
+        ref var m = ref pairEntries[moved];
+        if (LowSlot(m.Key) == c.slot) m.LowAt = at;
+        else m.HighAt = at;
+    }
+
+    private static void GrowPartners(Collider2D c)
+    {
+        int size = Math.Max(MinPartners, c.partners.Length * 2);
+        var bigger = RentPartners(size);
+        Array.Copy(c.partners, bigger, c.partnerCount);
+        ReturnPartners(c);
+        c.partners = bigger;
+    }
+
+    private static int PoolClass(int size) => System.Numerics.BitOperations.Log2((uint)(size / MinPartners));
+
+    private static int[] RentPartners(int size)
+    {
+        int k = PoolClass(size);
+        if (k < partnerPool.Length && partnerPool[k] is { Count: > 0 } stack) return stack.Pop();
+        return new int[size];
+    }
+
+    /// <summary>Hands an emptied or outgrown partner list back to the pool.</summary>
+    private static void ReturnPartners(Collider2D c)
+    {
+        var p = c.partners;
+        c.partners = [];
+        if (p.Length < MinPartners) return;
+        int k = PoolClass(p.Length);
+        if (k >= partnerPool.Length) return;
+        (partnerPool[k] ??= new Stack<int[]>()).Push(p);
+    }
+}
