@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>A rectangle of <see cref="Size"/> around the offset, turned, scaled and mirrored with its object.</summary>
 public sealed class BoxCollider2D : Collider2D
 {
+    // The world shape's arrays come with the collider, not with its first physics step.
+    public BoxCollider2D() => EnsureCapacity(4, 1);
+
     private Vector2 size = Vector2.One;
 
     public Vector2 Size

@@ -14,6 +14,9 @@ public enum CapsuleDirection2D
 /// </summary>
 public sealed class CapsuleCollider2D : Collider2D
 {
+    // The world shape's arrays come with the collider, not with its first physics step.
+    public CapsuleCollider2D() => EnsureCapacity(2, 1);
+
     private Vector2 size = new(0.5f, 1f);
     private CapsuleDirection2D direction;
 

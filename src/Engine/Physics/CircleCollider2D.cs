@@ -5,6 +5,9 @@ namespace Engine;
 /// <summary>A circle; its radius scales with the larger of the object's x and y scales.</summary>
 public sealed class CircleCollider2D : Collider2D
 {
+    // The world shape's arrays come with the collider, not with its first physics step.
+    public CircleCollider2D() => EnsureCapacity(1, 1);
+
     private float radius = 0.5f;
 
     public float Radius

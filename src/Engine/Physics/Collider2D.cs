@@ -29,7 +29,9 @@ public abstract class Collider2D : Component
     internal int activeIndex = -1;
     internal Rigidbody2D? body;
     internal int bodyEpoch = -1;
-    internal int[] partners = [];
+    // This collider's pairs: a block of the world's partner array.
+    internal int partnerStart;
+    internal int partnerCapacity;
     internal int partnerCount;
     // Pairs held as the step's pair pass first met this collider.
     internal int passStamp = -1;

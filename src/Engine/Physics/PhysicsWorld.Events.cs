@@ -111,10 +111,12 @@ internal static partial class PhysicsWorld
     /// <summary>Removes every pair of a leaving collider; the exits owed go to <paramref name="ended"/>.</summary>
     private static void EndPairsOf(Collider2D c, List<PairEvent> ended)
     {
-        var p = c.partners;
+        // Removing pairs never grows the slab, so the array and the block stay put.
+        var p = partnerSlab;
+        int start = c.partnerStart;
         for (int i = c.partnerCount - 1; i >= 0; i--)
         {
-            int index = p[i];
+            int index = p[start + i];
             ref var st = ref pairEntries[index];
             ulong key = st.Key;
             bool low = LowSlot(key) == c.slot;
@@ -127,10 +129,11 @@ internal static partial class PhysicsWorld
             RemovePartner(o, at);
         }
         c.partnerCount = 0;
-        ReturnPartners(c);
+        ReleasePartners(c);
     }
 
-    private static List<PairEvent> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<PairEvent>(8);
+    // Room for the exits of a collider leaving a crowd, so the lists seldom grow after the first use.
+    private static List<PairEvent> RentScratch() => scratchPool.Count > 0 ? scratchPool.Pop() : new List<PairEvent>(64);
 
     private static void ReturnScratch(List<PairEvent> list)
     {

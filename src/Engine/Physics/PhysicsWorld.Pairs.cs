@@ -34,9 +34,20 @@ internal static partial class PhysicsWorld
     private static int pairFreeCount;
     private static int pairCount;
 
-    // Partner lists by size (16 << n), handed from colliders that left to those that grow.
-    private static readonly Stack<int[]>?[] partnerPool = new Stack<int[]>?[24];
+    // Every collider's partner list is a block of this one array, of 16 << k entries; a freed block
+    // starts the free list of its size (its first element links the next), so lists come and go
+    // without allocating, and the array itself only grows when the lists outgrow it.
+    private static int[] partnerSlab = new int[4096];
+    private static int partnerSlabHigh;
+    private static readonly int[] freeBlocks = NoFreeBlocks();
     private const int MinPartners = 16;
+
+    private static int[] NoFreeBlocks()
+    {
+        var heads = new int[26];
+        Array.Fill(heads, -1);
+        return heads;
+    }
 
     /// <summary>Mixes both slots: with small slot numbers the plain xor of the halves would crowd a few buckets.</summary>
     private static int BucketOf(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> pairShift);
@@ -118,7 +129,8 @@ internal static partial class PhysicsWorld
         pairFree = -1;
         pairFreeCount = 0;
         pairCount = 0;
-        Array.Clear(partnerPool);
+        partnerSlabHigh = 0;
+        Array.Fill(freeBlocks, -1);
     }
 
     private static int LowSlot(ulong key) => (int)(key >> 32);
@@ -128,19 +140,19 @@ internal static partial class PhysicsWorld
     /// <summary>Appends a pair's entry to a collider's partner list; returns its place there.</summary>
     private static int AddPartner(Collider2D c, int entry)
     {
-        if (c.partnerCount == c.partners.Length) GrowPartners(c);
-        c.partners[c.partnerCount] = entry;
+        if (c.partnerCount == c.partnerCapacity) GrowPartners(c);
+        partnerSlab[c.partnerStart + c.partnerCount] = entry;
         return c.partnerCount++;
     }
 
     /// <summary>Takes the pair at <paramref name="at"/> out of the list: the last one moves into its place.</summary>
     private static void RemovePartner(Collider2D c, int at)
     {
-        var p = c.partners;
+        var p = partnerSlab;
         int last = --c.partnerCount;
         if (at == last) return;
-        int moved = p[last];
-        p[at] = moved;
+        int moved = p[c.partnerStart + last];
+        p[c.partnerStart + at] = moved;
         ref var m = ref pairEntries[moved];
         if (LowSlot(m.Key) == c.slot) m.LowAt = at;
         else m.HighAt = at;
@@ -148,30 +160,44 @@ internal static partial class PhysicsWorld
 
     private static void GrowPartners(Collider2D c)
     {
-        int size = Math.Max(MinPartners, c.partners.Length * 2);
-        var bigger = RentPartners(size);
-        Array.Copy(c.partners, bigger, c.partnerCount);
-        ReturnPartners(c);
-        c.partners = bigger;
+        int size = Math.Max(MinPartners, c.partnerCapacity * 2);
+        int start = TakeBlock(size);
+        Array.Copy(partnerSlab, c.partnerStart, partnerSlab, start, c.partnerCount);
+        ReleasePartners(c);
+        c.partnerStart = start;
+        c.partnerCapacity = size;
     }
 
-    private static int PoolClass(int size) => System.Numerics.BitOperations.Log2((uint)(size / MinPartners));
+    private static int SizeClass(int size) => System.Numerics.BitOperations.Log2((uint)(size / MinPartners));
 
-    private static int[] RentPartners(int size)
+    private static int TakeBlock(int size)
     {
-        int k = PoolClass(size);
-        if (k < partnerPool.Length && partnerPool[k] is { Count: > 0 } stack) return stack.Pop();
-        return new int[size];
+        int k = SizeClass(size);
+        int start = freeBlocks[k];
+        if (start >= 0)
+        {
+            freeBlocks[k] = partnerSlab[start];
+            return start;
+        }
+        start = partnerSlabHigh;
+        if (partnerSlab.Length - start < size)
+        {
+            int length = partnerSlab.Length;
+            while (length - start < size) length *= 2;
+            Array.Resize(ref partnerSlab, length);
+        }
+        partnerSlabHigh = start + size;
+        return start;
     }
 
-    /// <summary>Hands an emptied or outgrown partner list back to the pool.</summary>
-    private static void ReturnPartners(Collider2D c)
+    /// <summary>Gives a collider's block back (its list must be empty or copied out).</summary>
+    private static void ReleasePartners(Collider2D c)
     {
-        var p = c.partners;
-        c.partners = [];
-        if (p.Length < MinPartners) return;
-        int k = PoolClass(p.Length);
-        if (k >= partnerPool.Length) return;
-        (partnerPool[k] ??= new Stack<int[]>()).Push(p);
+        if (c.partnerCapacity == 0) return;
+        int k = SizeClass(c.partnerCapacity);
+        partnerSlab[c.partnerStart] = freeBlocks[k];
+        freeBlocks[k] = c.partnerStart;
+        c.partnerStart = 0;
+        c.partnerCapacity = 0;
     }
 }

@@ -84,6 +84,8 @@ internal static partial class PhysicsWorld
             c.slot = -1;
             c.activeIndex = -1;
             c.partnerCount = 0;
+            c.partnerStart = 0;
+            c.partnerCapacity = 0;
         }
         foreach (var b in bodies) b.activeIndex = -1;
         active.Clear();
