@@ -120,7 +120,8 @@ public static class CrowdedFight
             + $"bodies+sync {p.SyncTicks * ms / f:0.000}, pairs {p.FindTicks * ms / f:0.000}, ended {p.EndTicks * ms / f:0.000}, events {p.DispatchTicks * ms / f:0.000} "
             + $"(of which leaving colliders' pairs {p.LeaveTicks * ms / f:0.000}) ms/frame; per step {p.Candidates / steps:0} candidates, {p.Contacts / steps:0} touching, "
             + $"{p.Enters / steps:0} enters, {p.StepExits / steps:0} exits, {p.LeavePairs / steps:0} pairs of leaving colliders ({p.LeaveExits / steps:0} exits); "
-            + $"allocated {p.StepBytes / f:0.#} B/frame by the steps, {p.LeaveBytes / f:0.#} by leaving colliders, {p.DispatchBytes / f:0.#} while sending events (callbacks included) syncs {p.Syncs/f:0.0}/frame {p.SyncLoopTicks*ms/f:0.000} ms, rebuilds {p.Rebuilds/f:0.0} {p.RebuildTicks*ms/f:0.000} ms (outside {outsideSyncs/f:0.0} {outsideTicks*ms/f:0.000} ms) body walks {p.BodyWalks/f:0.0} finds {p.BodyFinds/f:0.0}";
+            + $"allocated {p.StepBytes / f:0.#} B/frame by the steps, {p.LeaveBytes / f:0.#} by leaving colliders, {p.DispatchBytes / f:0.#} while sending events (callbacks included); "
+            + $"{p.Syncs / f:0.0} syncs/frame (steps' and queries') walking the colliders {p.SyncLoopTicks * ms / f:0.000} ms, {p.Rebuilds / f:0.0} grid rebuilds {p.RebuildTicks * ms / f:0.000} ms per frame";
     }
 
     private static Stage Measure(string name, EngineHost host, Game.Fight fight, Hero hero)
@@ -132,7 +133,6 @@ public static class CrowdedFight
         long bytes = 0;
         double enemies = 0, gems = 0, bullets = 0, aoes = 0;
         Physics2D.ResetProfile();
-        outsideSyncs = outsideTicks = 0;
         for (int i = 0; i < MeasuredFrames; i++)
         {
             var (t, b) = Frame(host, fight, hero);
@@ -151,19 +151,13 @@ public static class CrowdedFight
     // Tops the crowd up (not measured), then steps one measured frame.
     private static (long Ticks, long Bytes) Frame(EngineHost host, Game.Fight fight, Hero hero)
     {
-        var p0 = Physics2D.Profile;
         TopUp(fight, hero);
-        var p1 = Physics2D.Profile;
-        outsideSyncs += p1.Syncs - p0.Syncs;
-        outsideTicks += p1.SyncLoopTicks - p0.SyncLoopTicks + p1.RebuildTicks - p0.RebuildTicks;
         long b0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         long t = Stopwatch.GetTimestamp() - t0;
         return (t, GC.GetAllocatedBytesForCurrentThread() - b0);
     }
-
-    public static long outsideSyncs, outsideTicks;
 
     private static void TopUp(Game.Fight fight, Hero hero)
     {

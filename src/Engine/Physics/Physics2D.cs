@@ -267,5 +267,4 @@ public struct PhysicsProfile
     public long AllocatingSteps, MaxStepBytes;
     /// <summary>Syncs that walked the colliders (steps' and queries'), the grid rebuilds among them, and their ticks.</summary>
     public long Syncs, Rebuilds, SyncLoopTicks, RebuildTicks;
-    public long BodyWalks, BodyFinds;
 }

@@ -52,7 +52,7 @@ internal static partial class PhysicsWorld
     /// <summary>Mixes both slots: with small slot numbers the plain xor of the halves would crowd a few buckets.</summary>
     private static int BucketOf(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> pairShift);
 
-    private static int FindPair(ulong key)
+    internal static int FindPair(ulong key)
     {
         var e = pairEntries;
         for (int i = pairBuckets[BucketOf(key)] - 1; i >= 0; i = e[i].Next)
@@ -61,7 +61,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Adds a pair not in the table; its fields other than the key are left for the caller.</summary>
-    private static int AddPair(ulong key)
+    internal static int AddPair(ulong key)
     {
         System.Diagnostics.Debug.Assert(FindPair(key) < 0, "pair added twice");
         int index;
@@ -86,7 +86,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Frees an entry in use (the partner lists are the caller's).</summary>
-    private static void FreePair(int index)
+    internal static void FreePair(int index)
     {
         var e = pairEntries;
         ref int bucket = ref pairBuckets[BucketOf(e[index].Key)];
@@ -105,6 +105,13 @@ internal static partial class PhysicsWorld
     }
 
     private static bool InUse(in PairEntry e) => e.Next >= -1;
+
+    /// <summary>The keys in use in the order the sweep for ended pairs meets them (for tests).</summary>
+    internal static void PairKeysInOrder(List<ulong> into)
+    {
+        for (int i = 0; i < pairHigh; i++)
+            if (InUse(pairEntries[i])) into.Add(pairEntries[i].Key);
+    }
 
     private static void GrowPairs()
     {

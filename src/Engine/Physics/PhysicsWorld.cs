@@ -62,7 +62,6 @@ internal static partial class PhysicsWorld
             var children = t.children;
             for (int i = 0; i < children.Count; i++) bodyWalk.Push(children[i]);
         }
-        profile.BodyWalks++;
     }
 
     private sealed class FixedStepSystem : IFrameSystem
@@ -247,11 +246,7 @@ internal static partial class PhysicsWorld
             for (int i = 0; i < n; i++)
             {
                 var c = active[i];
-                if (c.bodyEpoch != bodyEpoch)
-                {
-                    BodyOf(c);
-                    profile.BodyFinds++;
-                }
+                if (c.bodyEpoch != bodyEpoch) BodyOf(c);
                 var t = c.Transform;
                 if (Refresh(c) || boxTransform[i] != t || boxVersion[i] != t.Version) geometryDirty = true;
                 // Copied while the collider is at hand: the grid and the pair loops read only these arrays.

@@ -258,4 +258,60 @@ public sealed class ContactEventTests : PhysicsFixture
         Assert.True(ContactRecorder.Count > events + 100);
         Assert.Equal(0, allocated);
     }
+
+    /// <summary>Leaves the world on its first enter, as a pooled bullet does; the test brings it back.</summary>
+    private sealed class Spender : Component, ITriggerReceiver2D
+    {
+        public static readonly List<GameObject> Gone = new(256);
+
+        public void OnTriggerEnter2D(Collider2D other)
+        {
+            if (!GameObject.ActiveSelf) return;
+            GameObject.SetActive(false);
+            Gone.Add(GameObject);
+        }
+
+        public void OnTriggerExit2D(Collider2D other) { }
+    }
+
+    [Fact]
+    public void AWarmStepAllocatesNothingWhileBulletsLeaveACrowdAndComeBack()
+    {
+        // A pile that every bullet reaches with a hundred pairs at once, most of them never sent.
+        var rng = new Random(4);
+        for (int i = 0; i < 150; i++) Circle("e" + i, (float)rng.NextDouble() * 0.6f, (float)rng.NextDouble() * 0.6f, 0.3f, record: false, body: false);
+        var bullets = new List<Rigidbody2D>();
+        for (int i = 0; i < 60; i++)
+        {
+            var c = Circle("b" + i, 0, 0, 0.1f, record: false, body: true);
+            c.GameObject.AddComponent<Spender>();
+            bullets.Add(c.GetComponent<Rigidbody2D>()!);
+        }
+        Spender.Gone.Clear();
+        int back = 0;
+        void Aim(Rigidbody2D rb, int k)
+        {
+            float a = k * 0.7f;
+            rb.Transform.Position = new Vector3(MathF.Cos(a) * (2 + k % 5), MathF.Sin(a) * (2 + k % 5), 0);
+            rb.Velocity = new Vector2(-MathF.Cos(a), -MathF.Sin(a)) * 20f;
+        }
+        for (int i = 0; i < bullets.Count; i++) Aim(bullets[i], i);
+        void Step()
+        {
+            foreach (var go in Spender.Gone)
+            {
+                Aim(go.GetComponent<Rigidbody2D>()!, back++);
+                go.SetActive(true);
+            }
+            Spender.Gone.Clear();
+            Physics2D.Simulate(0.02f);
+        }
+        for (int i = 0; i < 400; i++) Step();
+        int returned = back;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(back > returned + 100, $"{back - returned} bullets came back");
+        Assert.Equal(0, allocated);
+    }
 }

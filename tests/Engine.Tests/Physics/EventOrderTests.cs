@@ -130,16 +130,6 @@ public sealed class EventOrderTests : PhysicsFixture
         return [.. OrderRecorder.Lines];
     }
 
-    [Fact]
-    public void DumpGolden()
-    {
-        var path = Environment.GetEnvironmentVariable("HORDE_PHYS_GOLDEN");
-        if (path == null) return;
-        File.WriteAllLines(path + "1", Churn(1, false));
-        World.Reset();
-        File.WriteAllLines(path + "2", Churn(2, false));
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -152,5 +142,45 @@ public sealed class EventOrderTests : PhysicsFixture
         Assert.True(reference.Count(l => l.Contains(" hit ")) > 20);
         Assert.Equal(reference.Count, fast.Count);
         for (int i = 0; i < reference.Count; i++) Assert.Equal(reference[i], fast[i]);
+    }
+
+    [Fact]
+    public void ThePairTableIsSweptInTheOrderADictionaryWouldEnumerate()
+    {
+        // The exits of a step come in the sweep's order, which was a dictionary's: entries freed last
+        // are reused first. Churn through growth and back with both and compare their orders.
+        var rng = new Random(9);
+        var dictionary = new Dictionary<ulong, int>();
+        var live = new List<ulong>();
+        var swept = new List<ulong>();
+        for (int round = 0; round < 60; round++)
+        {
+            int target = round < 30 ? round * 40 : (60 - round) * 40;
+            for (int op = 0; op < 200; op++)
+            {
+                bool add = live.Count == 0 || live.Count < target || (live.Count < target + 20 && rng.Next(2) == 0);
+                if (add)
+                {
+                    ulong key = ((ulong)(uint)rng.Next(5000) << 32) | (uint)rng.Next(5000, 10000);
+                    if (dictionary.ContainsKey(key)) continue;
+                    dictionary.Add(key, 0);
+                    PhysicsWorld.AddPair(key);
+                    live.Add(key);
+                }
+                else
+                {
+                    int at = rng.Next(live.Count);
+                    ulong key = live[at];
+                    live[at] = live[^1];
+                    live.RemoveAt(live.Count - 1);
+                    dictionary.Remove(key);
+                    PhysicsWorld.FreePair(PhysicsWorld.FindPair(key));
+                }
+            }
+            swept.Clear();
+            PhysicsWorld.PairKeysInOrder(swept);
+            Assert.Equal(dictionary.Keys, swept);
+        }
+        Assert.Equal(-1, PhysicsWorld.FindPair(ulong.MaxValue - 1));
     }
 }
