@@ -7,14 +7,15 @@ namespace Bench.Physics;
 /// <summary>
 /// The physics step of the crowded fight without the fight: 300 trigger circles of one layer piled on
 /// a spot and shuffling, 100 larger ones of an area layer around it, 500 small ones of a drop layer on
-/// a ring with one magnet circle among them, and 400 small bodies of a bullet layer flying into the
-/// pile; a bullet leaves the world on its first enter (as a pooled bullet does) and comes back on the
-/// ring the next step. The layers meet as the fight's do. Each step is timed alone; the least and the
+/// a ring with one magnet circle among them, and 400 small bodies of a bullet layer: 40 of them made
+/// in the middle of the pile (as the hero's bullets are, the hero standing in it), each leaving the
+/// world on its first enter as a pooled bullet does and coming back there the next step, and the rest
+/// flying round far off. The layers meet as the fight's do. Each step is timed alone; the least and the
 /// tenth-percentile steps say what the step costs when the machine's other load leaves it be.
 /// </summary>
 public static class PhysicsPile
 {
-    public const int Enemies = 300, Aoes = 100, Gems = 500, Bullets = 400;
+    public const int Enemies = 300, Aoes = 100, Gems = 500, Bullets = 400, PileBullets = 40;
     public const int WarmSteps = 1500, MeasuredSteps = 600;
     private const int EnemyLayer = 10, MagnetLayer = 11, DropLayer = 12, BulletLayer = 13, AoeLayer = 15;
 
@@ -32,7 +33,7 @@ public static class PhysicsPile
         public void OnTriggerExit2D(Collider2D other) { }
     }
 
-    public readonly record struct Result(double MinMs, double P10Ms, double MedianMs, double Contacts, long BytesPerStep);
+    public readonly record struct Result(double MinMs, double P10Ms, double MedianMs, double Contacts, double Candidates, long BytesPerStep);
 
     public static Result Run()
     {
@@ -64,20 +65,28 @@ public static class PhysicsPile
             for (int i = 0; i < Aoes; i++) Make(AoeLayer, Ring(0.3f, 2f), 0.6f + (float)rng.NextDouble() * 0.6f, body: false);
             for (int i = 0; i < Gems; i++) Make(DropLayer, Ring(1.2f, 2.4f), 0.1f, body: false);
             Make(MagnetLayer, Vector2.Zero, 1f, body: false);
-            var bullets = new List<Rigidbody2D>();
             void Aim(Rigidbody2D rb)
             {
-                var from = Ring(3f, 6f);
-                rb.Transform.Position = new Vector3(from, 0);
-                rb.Velocity = -Vector2.Normalize(from) * 10f;
+                rb.Transform.Position = new Vector3(Ring(0f, 0.2f), 0);
+                rb.Velocity = Ring(5f, 5f);
             }
             for (int i = 0; i < Bullets; i++)
             {
                 var go = Make(BulletLayer, Vector2.Zero, 0.1f, body: true);
-                go.AddComponent<Spent>();
                 var rb = go.GetComponent<Rigidbody2D>()!;
-                Aim(rb);
-                bullets.Add(rb);
+                if (i < PileBullets)
+                {
+                    go.AddComponent<Spent>();
+                    Aim(rb);
+                }
+                else
+                {
+                    // Round and round on a circle of radius 8 about the pile.
+                    var at = Ring(8f, 8f);
+                    rb.Transform.Position = new Vector3(at, 0);
+                    rb.Velocity = new Vector2(-at.Y, at.X) * 0.5f;
+                    rb.AngularVelocity = 0f;
+                }
             }
 
             void Step()
@@ -103,7 +112,7 @@ public static class PhysicsPile
             for (int i = 0; i < WarmSteps; i++) Step();
             var ticks = new long[MeasuredSteps];
             long bytes = 0;
-            double contacts = 0;
+            double contacts = 0, enters = 0;
             for (int i = 0; i < MeasuredSteps; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -112,10 +121,11 @@ public static class PhysicsPile
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 contacts += Physics2D.ContactCount;
+                enters += Physics2D.LastCandidatePairs;
             }
             Array.Sort(ticks);
             double ms = 1000.0 / Stopwatch.Frequency;
-            return new Result(ticks[0] * ms, ticks[MeasuredSteps / 10] * ms, ticks[MeasuredSteps / 2] * ms, contacts / MeasuredSteps, bytes / MeasuredSteps);
+            return new Result(ticks[0] * ms, ticks[MeasuredSteps / 10] * ms, ticks[MeasuredSteps / 2] * ms, contacts / MeasuredSteps, enters / MeasuredSteps, bytes / MeasuredSteps);
         }
         finally
         {
@@ -126,5 +136,5 @@ public static class PhysicsPile
 
     public static string Line(Result r)
         => $"PhysicsPile.Step: least {r.MinMs:0.000} ms, 10th percentile {r.P10Ms:0.000} ms, median {r.MedianMs:0.000} ms over {MeasuredSteps} steps "
-           + $"({r.Contacts:0} touching pairs on average, {r.BytesPerStep} B/step allocated; {Enemies} piled, {Aoes} areas, {Gems} drops, {Bullets} bullets into the pile)";
+           + $"({r.Candidates:0} candidate and {r.Contacts:0} touching pairs on average, {r.BytesPerStep} B/step allocated; {Enemies} piled, {Aoes} areas, {Gems} drops, {Bullets} bullets, {PileBullets} of them made in the pile)";
 }

@@ -17,6 +17,8 @@ internal static partial class PhysicsWorld
         public float MinX, MinY, MaxX, MaxY;
         public int Collider;
         public int CellX, CellY;
+        /// <summary>Whether the box starts in this cell's column (1) and row (2).</summary>
+        public byte Starts;
     }
 
     private static GridEntry[] entries = new GridEntry[256];
@@ -157,6 +159,7 @@ internal static partial class PhysicsWorld
                     e.Collider = i;
                     e.CellX = x;
                     e.CellY = y;
+                    e.Starts = (byte)((x == rangeX0[i] ? 1 : 0) | (y == rangeY0[i] ? 2 : 0));
                 }
     }
 
@@ -264,8 +267,9 @@ internal static partial class PhysicsWorld
         ref var b = ref entries[j];
         if (b.CellX != a.CellX || b.CellY != a.CellY) return;
         if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) return;
-        float k = inverseCellSize;
-        if ((int)MathF.Floor(MathF.Max(a.MinX, b.MinX) * k) != a.CellX || (int)MathF.Floor(MathF.Max(a.MinY, b.MinY) * k) != a.CellY) return;
+        // Both boxes cover this cell, so the corner's cell (the later start of the two on each axis) is
+        // this one when either box starts in its column, and either in its row.
+        if ((a.Starts | b.Starts) != 3) return;
         ConsiderPair(active[a.Collider], active[b.Collider]);
     }
 

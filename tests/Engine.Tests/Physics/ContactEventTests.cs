@@ -132,6 +132,27 @@ public sealed class ContactEventTests : PhysicsFixture
         Assert.Equal(["a enter b", "b enter a", "a exit b", "b exit a"], Journal);
     }
 
+    [Theory]
+    [InlineData("Bounds")]
+    [InlineData("OverlapPoint")]
+    [InlineData("Overlaps")]
+    public void AColliderReadAfterAMoveMeetsWhereItIsNow(string read)
+    {
+        // Reading a moved collider's shape brings it up to date at once; the step's grid must still move it.
+        var a = Circle("a", 0, 0);
+        var b = Circle("b", 5, 0);
+        StepPhysics();
+        MoveTo(b, 0.6f, 0);
+        _ = read switch
+        {
+            "Bounds" => b.Bounds.Width > 0,
+            "OverlapPoint" => b.OverlapPoint(new Vector2(0.6f, 0)),
+            _ => b.Overlaps(a),
+        };
+        StepPhysics();
+        Assert.Equal(["a enter b", "b enter a"], Journal);
+    }
+
     [Fact]
     public void SolidPairsSendContactEventsWithTheirRecord()
     {
