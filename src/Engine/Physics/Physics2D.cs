@@ -51,9 +51,11 @@ public static class Physics2D
     /// <summary>Pairs that reached the narrow phase in the last step.</summary>
     public static int LastCandidatePairs => PhysicsWorld.LastCandidatePairs;
 
-    /// <summary>The step costs summed since the last reset (see <see cref="PhysicsProfile"/>).</summary>
+    /// <summary>The step costs summed since the last reset (see <see cref="PhysicsProfile"/>); not for scripts.</summary>
+    [LuaHidden]
     public static PhysicsProfile Profile => PhysicsWorld.profile;
 
+    [LuaHidden]
     public static void ResetProfile() => PhysicsWorld.profile = default;
 
     internal static void ResetSettings()
@@ -253,6 +255,7 @@ public static class Physics2D
 /// each phase (bodies and sync; pair finding; ended pairs; sending the events, callbacks included) and of
 /// the pair removal of colliders leaving, with the counts behind them. For benchmarks and diagnostics.
 /// </summary>
+[LuaHidden]
 public struct PhysicsProfile
 {
     public int Steps;
