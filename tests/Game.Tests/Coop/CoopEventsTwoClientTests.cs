@@ -51,6 +51,9 @@ public sealed class CoopEventsTwoClientTests : IDisposable
     {
         var he = host.GetProperty("events");
         var ge = guest.GetProperty("events");
+        // A creature the guest's own hits killed lives on at the host until the host's simulation
+        // kills it too (only devil and boss kills are reported): its look may differ until then.
+        var guestKills = guest.GetProperty("mirror").GetProperty("localKills").EnumerateArray().Select(g => g.GetUInt64()).ToHashSet();
         var hl = he.GetProperty("list").EnumerateArray().ToArray();
         var gl = ge.GetProperty("list").EnumerateArray().ToArray();
         Assert.Equal(hl.Select(e => e.GetProperty("id").GetInt32()), gl.Select(e => e.GetProperty("id").GetInt32()));
@@ -76,6 +79,11 @@ public sealed class CoopEventsTwoClientTests : IDisposable
             {
                 string what = $"{type} object {k}";
                 var (ha, ga) = (hs[k].GetProperty("at"), gs[k].GetProperty("at"));
+                if (hs[k].TryGetProperty("guid", out var killed) && killed.ValueKind == JsonValueKind.Number && guestKills.Contains(killed.GetUInt64()))
+                {
+                    Assert.Equal(killed.GetUInt64(), gs[k].GetProperty("guid").GetUInt64());
+                    continue;
+                }
                 Assert.True(ha.GetProperty("shown").GetBoolean() == ga.GetProperty("shown").GetBoolean(), what + ": shown differs");
                 bool chained = type == "RandomEvent_Snake" && hs[k].GetProperty("hero").GetUInt64() != 0;
                 if (!chained) Near(ha, ga, what);
