@@ -326,6 +326,22 @@ public sealed class HitRulesTests : IDisposable
     }
 
     [Fact]
+    public void AContactRecordReusedAfterAnExitHoldsTheNewEnemy()
+    {
+        var first = s.Enemy(EEnemyType.Monster, attack: 10, overlap: 5f);
+        s.Hero.TriggerEnter(s.Hero.ColliderHit!, first.ColliderHit!);
+        var record = s.Hero.EnterEnemyCollidersDic[first.ColliderHit!];
+        s.Hero.TriggerExit(s.Hero.ColliderHit!, first.ColliderHit!);
+        Assert.Empty(s.Hero.EnterEnemyCollidersDic);
+
+        var second = s.Enemy(EEnemyType.Monster, attack: 10, overlap: 0.5f);
+        s.Hero.TriggerEnter(s.Hero.ColliderHit!, second.ColliderHit!);
+        var reused = s.Hero.EnterEnemyCollidersDic[second.ColliderHit!];
+        Assert.Same(record, reused);
+        Assert.Equal((second.Guid, 0.5f), (reused.Guid, reused.interval));
+    }
+
+    [Fact]
     public void ABulletEntersTheHerosHitColliderAndTheOtherCollidersTakeNoHits()
     {
         var enemy = s.Enemy(EEnemyType.Monster);

@@ -35,7 +35,15 @@ public sealed partial class Hero
 
     /// <summary>A contact ends, whichever of the hero's colliders was left.</summary>
     [LuaHidden]
-    public override void TriggerExit(Collider2D thisCol, Collider2D col) => EnterEnemyCollidersDic.Remove(col);
+    public override void TriggerExit(Collider2D thisCol, Collider2D col) => EndContact(col);
+
+    // Contact records are reused: a crowd touching the hero opens and closes them every frame.
+    private readonly Stack<sEnterEnemy> contactPool = new();
+
+    private void EndContact(Collider2D col)
+    {
+        if (EnterEnemyCollidersDic.Remove(col, out var record)) contactPool.Push(record);
+    }
 
     // An enemy's first touch hits at once and opens its contact record; anything else is the bullet rule's.
     private void HitEnter(Collider2D col)
@@ -43,7 +51,10 @@ public sealed partial class Hero
         if (Fight.Instance?.GetRole(col) is Enemy enemy)
         {
             if (EnterEnemyCollidersDic.ContainsKey(col)) return;
-            EnterEnemyCollidersDic.Add(col, new sEnterEnemy { Guid = enemy.Guid, interval = ContactInterval(enemy) });
+            var record = contactPool.Count > 0 ? contactPool.Pop() : new sEnterEnemy();
+            record.Guid = enemy.Guid;
+            record.interval = ContactInterval(enemy);
+            EnterEnemyCollidersDic.Add(col, record);
             BeHit(enemy.Attack, false, Transform.Position);
             return;
         }
@@ -72,7 +83,7 @@ public sealed partial class Hero
             if (record.interval > 0f) continue;
             if (fight?.GetRole(col) is not Enemy enemy || enemy.Guid != record.Guid)
             {
-                EnterEnemyCollidersDic.Remove(col);
+                EndContact(col);
                 continue;
             }
             record.interval = ContactInterval(enemy);
