@@ -76,6 +76,9 @@ public sealed class DrawList
     private ulong[] lastKeys = [];
     private int[] lastOrder = [];
     private int lastCount = -1;
+    // The radix sort's second buffers.
+    private ulong[] radixKeys = [];
+    private int[] radixOrder = [];
     private MeshDraw[] meshes = new MeshDraw[4];
     private int quadCount, itemCount, meshCount;
     private bool isSorted = true;
@@ -163,7 +166,7 @@ public sealed class DrawList
         itemCount++;
     }
 
-    /// <summary>Orders the items by key (keys are unique per renderer, so the order repeats from run to run).</summary>
+    /// <summary>Orders the items by key; equal keys keep the order they were added in.</summary>
     public void Sort()
     {
         if (isSorted || itemCount < 2) { isSorted = true; return; }
@@ -182,10 +185,53 @@ public sealed class DrawList
             lastOrder = new int[keys.Length];
         }
         added.CopyTo(lastKeys);
-        Array.Sort(keys, sorted, 0, n);
+        RadixSort(n);
         sorted.AsSpan(0, n).CopyTo(lastOrder);
         lastCount = n;
         isSorted = true;
+    }
+
+    // Least significant byte first, one pass per byte the keys do not all share (most keys differ
+    // only in a few of their bytes). Stable: equal keys stay in the order they were added.
+    private void RadixSort(int n)
+    {
+        ulong first = keys[0], differ = 0;
+        for (int i = 1; i < n; i++) differ |= keys[i] ^ first;
+        if (radixKeys.Length < n)
+        {
+            radixKeys = new ulong[keys.Length];
+            radixOrder = new int[keys.Length];
+        }
+        ulong[] srcKeys = keys, dstKeys = radixKeys;
+        int[] srcOrder = sorted, dstOrder = radixOrder;
+        Span<int> offsets = stackalloc int[256];
+        for (int shift = 0; shift < 64; shift += 8)
+        {
+            if (((differ >> shift) & 0xFF) == 0) continue;
+            offsets.Clear();
+            for (int i = 0; i < n; i++) offsets[(int)((srcKeys[i] >> shift) & 0xFF)]++;
+            int sum = 0;
+            for (int b = 0; b < 256; b++)
+            {
+                int c = offsets[b];
+                offsets[b] = sum;
+                sum += c;
+            }
+            for (int i = 0; i < n; i++)
+            {
+                ulong k = srcKeys[i];
+                int d = offsets[(int)((k >> shift) & 0xFF)]++;
+                dstKeys[d] = k;
+                dstOrder[d] = srcOrder[i];
+            }
+            (srcKeys, dstKeys) = (dstKeys, srcKeys);
+            (srcOrder, dstOrder) = (dstOrder, srcOrder);
+        }
+        if (srcKeys != keys)
+        {
+            srcKeys.AsSpan(0, n).CopyTo(keys);
+            srcOrder.AsSpan(0, n).CopyTo(sorted);
+        }
     }
 
     /// <summary>The i-th item in drawing order (after <see cref="Sort"/>).</summary>

@@ -17,6 +17,7 @@ internal static class RenderModule
         Resources.RegisterLoader([".ttf"], static (path, bytes) => new Font(bytes, ContentPath.NameOf(path)));
         Resources.RegisterLoader([".mat"], static (path, bytes) => Material.Parse(path, bytes));
         World.ResetHooks += RenderWorld.Reset;
+        GameObject.LayerChanged += RenderWorld.OnLayerChanged;
         DissolveShader.Register();
     }
 

@@ -13,10 +13,8 @@ public interface IUIDrawSource
 /// draws each camera's list in <see cref="GetCamera"/> order and the UI list over them.
 /// Main thread only.
 /// </summary>
-public static class RenderWorld
+public static partial class RenderWorld
 {
-    private static Renderer?[] renderers = new Renderer?[256];
-    private static int rendererCount;
     private static readonly List<Camera> cameras = [];
     private static readonly List<ScreenText> screenTexts = [];
     private static readonly List<IUIDrawSource> uiSources = [];
@@ -25,7 +23,6 @@ public static class RenderWorld
     /// <summary>Screen-space items drawn over every camera.</summary>
     public static DrawList UI { get; } = new();
 
-    public static int RendererCount => rendererCount;
     public static int CameraCount => cameras.Count;
 
     /// <summary>Frames built since start (back ends and tests can check that the model was drawn).</summary>
@@ -46,26 +43,6 @@ public static class RenderWorld
                 if (c.GameObject.Tag == "MainCamera") return c;
             return null;
         }
-    }
-
-    internal static void AddRenderer(Renderer r)
-    {
-        if (r.listIndex >= 0) return;
-        if (rendererCount == renderers.Length) Array.Resize(ref renderers, renderers.Length * 2);
-        r.listIndex = rendererCount;
-        renderers[rendererCount++] = r;
-    }
-
-    internal static void RemoveRenderer(Renderer r)
-    {
-        int i = r.listIndex;
-        if (i < 0) return;
-        // Swap-remove: the draw order comes from the sort key, not the list order.
-        var last = renderers[--rendererCount]!;
-        renderers[i] = last;
-        last.listIndex = i;
-        renderers[rendererCount] = null;
-        r.listIndex = -1;
     }
 
     internal static void AddCamera(Camera c)
@@ -143,6 +120,12 @@ public static class RenderWorld
         camerasDirty = true;
         SortCameras();
         for (int c = 0; c < cameras.Count; c++) Build(cameras[c]);
+        if (cameras.Count == 0)
+        {
+            // Nothing drawn: the list still closes its holes, or it would grow with every renderer added.
+            MendRenderers();
+            if (indexesStale) FixIndexes();
+        }
         BuildUI();
         FramesBuilt++;
     }
@@ -150,18 +133,29 @@ public static class RenderWorld
     /// <summary>Fills one camera's list.</summary>
     public static void Build(Camera camera)
     {
+        MendRenderers();
         var list = camera.DrawList;
         list.Clear();
         var view = camera.ViewBounds;
         int mask = camera.CullingMask;
+        var all = slots;
+        int n = slotCount;
+        bool fix = indexesStale;
         // Index loop over the array: this runs for every renderer every frame.
-        for (int i = 0; i < rendererCount; i++)
+        for (int i = 0; i < n; i++)
         {
-            var r = renderers[i]!;
-            if ((mask & (1 << r.GameObject.Layer)) == 0) continue;
+            ref readonly var slot = ref all[i];
+            if (fix && slot.Renderer is { } moved) moved.listIndex = i;
+            // The renderers a few steps ahead start loading now, and what they read beyond themselves once
+            // they are in: the draw is bound by memory, not by its arithmetic.
+            if (i + 16 < n && (mask & all[i + 16].LayerBit) != 0) MemoryHint.Prefetch(all[i + 16].Renderer, 2);
+            if (i + 8 < n && (mask & all[i + 8].LayerBit) != 0) all[i + 8].Renderer!.PrefetchParts();
+            if ((mask & slot.LayerBit) == 0) continue;
+            var r = slot.Renderer!;
             try { r.Emit(list, view); }
             catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}' ({r.GetType().Name})"); }
         }
+        indexesStale = false;
         list.Sort();
     }
 
@@ -186,9 +180,7 @@ public static class RenderWorld
     /// <summary>Forgets every listed renderer, camera and screen text (the world was reset).</summary>
     internal static void Reset()
     {
-        for (int i = 0; i < rendererCount; i++) renderers[i]!.listIndex = -1;
-        Array.Clear(renderers, 0, rendererCount);
-        rendererCount = 0;
+        ResetRenderers();
         foreach (var c in cameras) c.listIndex = -1;
         cameras.Clear();
         foreach (var t in screenTexts) t.listIndex = -1;

@@ -38,7 +38,7 @@ public sealed class TextMesh : Renderer
     private Matrix4x4 PixelToWorld()
     {
         float k = CharacterSize / 100f;
-        return Matrix4x4.CreateScale(k, k, 1f) * Transform.LocalToWorldMatrix;
+        return Matrix4x4.CreateScale(k, k, 1f) * DrawTransform.LocalToWorldMatrix;
     }
 
     private void Relayout()
@@ -55,6 +55,12 @@ public sealed class TextMesh : Renderer
             var b = layout.Block;
             return layout.Count == 0 ? default : WorldBox(PixelToWorld(), b.X, b.Y, b.XMax, b.YMax);
         }
+    }
+
+    internal override void PrefetchParts()
+    {
+        MemoryHint.Prefetch(drawTransform, 3);
+        MemoryHint.Prefetch(layout, 2);
     }
 
     internal override void Emit(DrawList list, in Rect view)

@@ -206,6 +206,96 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal(0.5f, quads[2].Uv1.X - quads[2].Uv0.X, 5);  // the last tile shows half the image
     }
 
+    // The sorting orders of the drawn items, in drawing order.
+    private List<int> DrawnOrders()
+    {
+        RenderWorld.BuildFrame();
+        var orders = new List<int>();
+        var list = cam.DrawList;
+        for (int i = 0; i < list.Count; i++) orders.Add((int)((list[i].Key >> 40) & 0xFFFF) - 32768);
+        return orders;
+    }
+
+    [Fact]
+    public void PooledRenderersComingAndGoingDrawExactlyTheEnabledOnes()
+    {
+        // A pool's churn: renderers switched off and back on (they come back after later-made ones),
+        // objects deactivated and destroyed, layers changed, over enough frames that the renderer list
+        // closes its holes and reorders itself many times. Each renderer's sorting order is its number.
+        cam.CullingMask = ~(1 << 3);
+        var rng = new Random(11);
+        var all = new List<SpriteRenderer>();
+        for (int i = 0; i < 400; i++) all.Add(Make("r" + i, -2 + (i % 40) * 0.1f, -3 + (i / 40) * 0.5f, order: i));
+        var destroyed = new HashSet<int>();
+        for (int frame = 0; frame < 120; frame++)
+        {
+            int changes = frame % 10 == 0 ? 150 : 20;
+            for (int c = 0; c < changes; c++)
+            {
+                int i = rng.Next(all.Count);
+                if (destroyed.Contains(i)) continue;
+                var r = all[i];
+                switch (rng.Next(8))
+                {
+                    case < 4: r.Enabled = !r.Enabled; break;
+                    case < 6: r.GameObject.SetActive(!r.GameObject.ActiveSelf); break;
+                    case 6: r.GameObject.Layer = r.GameObject.Layer == 3 ? 0 : 3; break;
+                    default:
+                        if (frame % 3 == 0)
+                        {
+                            EngineObject.Destroy(r.GameObject);
+                            destroyed.Add(i);
+                        }
+                        break;
+                }
+            }
+            // A renderer of the last frame's list switched off right after the list was mended.
+            if (frame % 10 == 1 && !destroyed.Contains(frame)) all[frame].Enabled = false;
+            var listed = new List<int>();
+            var expected = new List<int>();
+            for (int i = 0; i < all.Count; i++)
+            {
+                var r = all[i];
+                if (destroyed.Contains(i) || !r.Enabled || !r.GameObject.ActiveInHierarchy) continue;
+                listed.Add(i);
+                if (r.GameObject.Layer != 3) expected.Add(i);
+            }
+            Assert.Equal(expected, DrawnOrders());
+            Assert.Equal(listed.Count, RenderWorld.RendererCount);
+        }
+    }
+
+    [Fact]
+    public void SortingByKeyMatchesAFullSortAndKeepsEqualKeysInTheirOrder()
+    {
+        // Keys that differ in one byte, in a few, in all; and repeated keys (a stable order is the only fixed one).
+        var rng = new Random(5);
+        var list = new DrawList();
+        foreach (int n in new[] { 2, 3, 50, 700, 3000 })
+        {
+            foreach (ulong mask in new[] { 0xFFUL, 0xFF00_0000UL, 0xFF00_0000_00FF_0000UL, ulong.MaxValue })
+            {
+                list.Clear();
+                var added = new List<(ulong Key, int Start)>();
+                for (int i = 0; i < n; i++)
+                {
+                    ulong key = ((ulong)rng.NextInt64() | (ulong)rng.Next() << 63) & mask;
+                    if (i > 0 && rng.Next(4) == 0) key = added[rng.Next(i)].Key;
+                    list.AllocateQuads(1, out int start);
+                    list.Add(key, texA, null, start, 1);
+                    added.Add((key, start));
+                }
+                list.Sort();
+                var expected = added.OrderBy(a => a.Key).ToList();  // LINQ's ordering is stable
+                for (int i = 0; i < n; i++)
+                {
+                    Assert.Equal(expected[i].Key, list[i].Key);
+                    Assert.Equal(expected[i].Start, list[i].QuadStart);
+                }
+            }
+        }
+    }
+
     [Fact]
     public void AScreenTextSetFromCharactersDrawsAsTheSameStringAndKeepsItsOwnCopy()
     {
