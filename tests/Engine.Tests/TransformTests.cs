@@ -64,4 +64,37 @@ public sealed class TransformTests : IDisposable
         var back = Rotations.FromEuler(Rotations.ToEuler(q));
         Assert.True(MathF.Abs(Quaternion.Dot(q, back)) > 0.9999f);
     }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f, 0f, 0f, 0f)]
+    [InlineData(-1f, 2f, 1f, 3.5f, -0f, 0f)]
+    [InlineData(0f, -0f, 1f, -0f, -0f, -0f)]
+    [InlineData(0.25f, 0.25f, 0.25f, -12.3f, 4.56f, 0.1f)]
+    [InlineData(1e-30f, -3e20f, 7f, 1e30f, -1e-30f, 2f)]
+    public void AnUnrotatedPlacementHasTheVeryMatrixOfTheFullProduct(float sx, float sy, float sz, float px, float py, float pz)
+    {
+        // Bit for bit, zeros' signs included: what the world matrix feeds (physics, the draw) must not move.
+        var parent = new GameObject("p").Transform;
+        parent.LocalPosition = new Vector3(2, -1, 0);
+        parent.LocalAngle = 30;
+        foreach (var rotation in new[] { Quaternion.Identity, new Quaternion(-0f, 0f, -0f, 1f) })
+        {
+            var t = new GameObject("t").Transform;
+            t.LocalScale = new Vector3(sx, sy, sz);
+            t.LocalPosition = new Vector3(px, py, pz);
+            t.LocalRotation = rotation;
+            var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+            AssertSameBits(local, t.LocalToWorldMatrix);
+            t.SetParent(parent, worldPositionStays: false);
+            AssertSameBits(local * parent.LocalToWorldMatrix, t.LocalToWorldMatrix);
+        }
+    }
+
+    private static void AssertSameBits(Matrix4x4 expected, Matrix4x4 actual)
+    {
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.True(BitConverter.SingleToInt32Bits(expected[r, c]) == BitConverter.SingleToInt32Bits(actual[r, c]),
+                    $"[{r},{c}]: expected {expected[r, c]}, got {actual[r, c]}");
+    }
 }

@@ -27,11 +27,12 @@ public static class JitWarm
         Grow<Quad>();
         Grow<DrawItem>();
         Grow<UIVertex>();
-        var keys = new ulong[64];
+        // The renderer list sorts its late renderers by creation order.
+        var keys = new int[64];
         var order = new int[64];
         for (int i = 0; i < keys.Length; i++)
         {
-            keys[i] = (ulong)((i * 7919) % 61);
+            keys[i] = (i * 7919) % 61;
             order[i] = i;
         }
         Array.Sort(keys, order, 0, keys.Length);

@@ -96,6 +96,9 @@ public abstract class Renderer : Component
     /// <summary>Starts loading what <see cref="Emit"/> reads beyond this object (its transform and the like).</summary>
     internal virtual void PrefetchParts() => MemoryHint.Prefetch(drawTransform, 3);
 
+    /// <summary>Starts loading what the parts reach in turn (a moved transform's parent); called once <see cref="PrefetchParts"/> had time to land.</summary>
+    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(drawTransform?.Parent, 3);
+
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);
 

@@ -20,7 +20,11 @@ public sealed class Sprite : Asset
         PixelsPerUnit = pixelsPerUnit;
         Border = border;
         Name = texture.Name;
+        var size = Size;
+        localBounds = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
     }
+
+    private readonly Rect localBounds;
 
     /// <summary>The whole texture as one sprite with its pivot in the centre.</summary>
     public static Sprite Create(Texture2D texture, float pixelsPerUnit = 100f)
@@ -39,7 +43,7 @@ public sealed class Sprite : Asset
     public Vector2 PivotPixels => new(Pivot.X * Rect.Width, Pivot.Y * Rect.Height);
 
     /// <summary>Local bounds in world units around the pivot: min corner and size.</summary>
-    public Rect LocalBounds => new(-Pivot.X * Size.X, -Pivot.Y * Size.Y, Size.X, Size.Y);
+    public Rect LocalBounds => localBounds;
 
     /// <summary>Normalized texture coordinates of a point given in pixels of the texture (origin bottom-left); v grows downward.</summary>
     internal Vector2 Uv(float px, float py) => new(px / Texture.Width, 1f - py / Texture.Height);

@@ -44,6 +44,8 @@ internal sealed class TextLayout
     private float[] lineWidths = new float[4];
 
     public int Count => count;
+
+    internal void PrefetchGlyphs() => MemoryHint.Prefetch(glyphs, 2);
     public ReadOnlySpan<Glyph> Glyphs => glyphs.AsSpan(0, count);
     public FontAtlas? Atlas => atlas;
 

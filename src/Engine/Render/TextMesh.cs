@@ -10,6 +10,10 @@ namespace Engine;
 public sealed class TextMesh : Renderer
 {
     private readonly TextLayout layout = new();
+    // The atlas of the font and size last drawn with: fonts keep their atlases, so it holds until either changes.
+    private Font? atlasFont;
+    private int atlasSize;
+    private FontAtlas? fontAtlas;
 
     public string Text { get; set; } = string.Empty;
 
@@ -37,14 +41,25 @@ public sealed class TextMesh : Renderer
 
     private Matrix4x4 PixelToWorld()
     {
+        // The pixel scale applied ahead of the placement: the first two rows scaled.
         float k = CharacterSize / 100f;
-        return Matrix4x4.CreateScale(k, k, 1f) * DrawTransform.LocalToWorldMatrix;
+        var m = DrawTransform.LocalToWorldMatrix;
+        m.M11 *= k; m.M12 *= k; m.M13 *= k; m.M14 *= k;
+        m.M21 *= k; m.M22 *= k; m.M23 *= k; m.M24 *= k;
+        return m;
     }
 
     private void Relayout()
     {
         var font = Font ?? Engine.Font.Default;
-        layout.Update(Text, font?.GetAtlas(FontSize), Anchor, Alignment, LineSpacing);
+        int size = FontSize;
+        if (!ReferenceEquals(font, atlasFont) || size != atlasSize)
+        {
+            atlasFont = font;
+            atlasSize = size;
+            fontAtlas = font?.GetAtlas(size);
+        }
+        layout.Update(Text, fontAtlas, Anchor, Alignment, LineSpacing);
     }
 
     public override Rect Bounds
@@ -61,6 +76,12 @@ public sealed class TextMesh : Renderer
     {
         MemoryHint.Prefetch(drawTransform, 3);
         MemoryHint.Prefetch(layout, 2);
+    }
+
+    internal override void PrefetchDeeper()
+    {
+        MemoryHint.Prefetch(drawTransform?.Parent, 3);
+        layout.PrefetchGlyphs();
     }
 
     internal override void Emit(DrawList list, in Rect view)

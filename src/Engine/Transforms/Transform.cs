@@ -260,7 +260,20 @@ public sealed partial class Transform
     private void Refresh()
     {
         if (!dirty) return;
-        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        Matrix4x4 local;
+        if (localRotation.IsIdentity)
+        {
+            // Scale then translation, without the rotation's matrix: the same numbers the full product
+            // gives (adding 0 turns a -0 into the +0 the product's sums leave).
+            var s = localScale;
+            var p = localPosition;
+            local = new Matrix4x4(
+                s.X + 0f, 0f, 0f, 0f,
+                0f, s.Y + 0f, 0f, 0f,
+                0f, 0f, s.Z + 0f, 0f,
+                p.X + 0f, p.Y + 0f, p.Z + 0f, 1f);
+        }
+        else local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
         if (parent == null)
         {
             worldMatrix = local;

@@ -331,6 +331,43 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void TextDrawsFromTheAtlasOfItsCurrentFontAndSize()
+    {
+        var latin = FontFiles.Fresh("DejaVuSans.ttf");
+        var other = FontFiles.Fresh("DejaVuSans.ttf");
+        var text = new GameObject("text").AddComponent<TextMesh>();
+        text.Text = "12";
+        Texture2D Drawn()
+        {
+            RenderWorld.BuildFrame();
+            Assert.Equal(1, cam.DrawList.Count);
+            return cam.DrawList[0].Texture;
+        }
+        text.Font = latin;
+        Assert.Same(latin.GetAtlas(32).Texture, Drawn());
+        text.FontSize = 20;
+        Assert.Same(latin.GetAtlas(20).Texture, Drawn());
+        text.Font = other;
+        Assert.Same(other.GetAtlas(20).Texture, Drawn());
+        // No font of its own: the default chain's first, whichever it is now.
+        var chain = Font.DefaultChain.ToList();
+        try
+        {
+            text.Font = null;
+            Font.DefaultChain.Clear();
+            Font.DefaultChain.Add(latin);
+            Assert.Same(latin.GetAtlas(20).Texture, Drawn());
+            Font.DefaultChain[0] = other;
+            Assert.Same(other.GetAtlas(20).Texture, Drawn());
+        }
+        finally
+        {
+            Font.DefaultChain.Clear();
+            Font.DefaultChain.AddRange(chain);
+        }
+    }
+
+    [Fact]
     public void BuildingTheDrawListAllocatesNothingOnceWarm()
     {
         var font = FontFiles.Load("DejaVuSans.ttf");
