@@ -48,8 +48,8 @@ internal sealed partial class ClientRun
             RandomEvent_Rabbit r => r.rabbitList.Select(b => new { at = P(b.go), kind = b.rabbitIdx, dir = b.dir.ToString() }).ToArray(),
             RandomEvent_Snake s => s.snakeList.Select(f => new { at = P(f.go), hero = f.heroGuid, fruit = f.fruitId }).ToArray(),
             RandomEvent_Gift g => g.giftList.Select(b => new { at = P(b.go), b.isTrue }).ToArray(),
-            RandomEvent_GoldPig p => p.goldPig is { } pig && EngineObject.IsAlive(pig) ? new[] { new { guid = pig.Guid, at = P(pig.GameObject) } } : [],
-            RandomEvent_Ufo u => u.ufo is { } ufo && EngineObject.IsAlive(ufo) ? new[] { new { guid = ufo.Guid, at = P(ufo.GameObject) } } : [],
+            RandomEvent_GoldPig p => p.goldPig is { } pig && EngineObject.IsAlive(pig) ? new[] { new { guid = pig.Guid, at = P(pig.GameObject), dead = pig.isDead, hp = pig.HP } } : [],
+            RandomEvent_Ufo u => u.ufo is { } ufo && EngineObject.IsAlive(ufo) ? new[] { new { guid = ufo.Guid, at = P(ufo.GameObject), dead = ufo.isDead, hp = ufo.HP } } : [],
             _ => null,
         };
         var chains = e is RandomEvent_Snake snake

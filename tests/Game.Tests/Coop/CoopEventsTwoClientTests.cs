@@ -84,7 +84,7 @@ public sealed class CoopEventsTwoClientTests : IDisposable
                     Assert.Equal(killed.GetUInt64(), gs[k].GetProperty("guid").GetUInt64());
                     continue;
                 }
-                Assert.True(ha.GetProperty("shown").GetBoolean() == ga.GetProperty("shown").GetBoolean(), what + ": shown differs");
+                Assert.True(ha.GetProperty("shown").GetBoolean() == ga.GetProperty("shown").GetBoolean(), $"{what}: shown differs (host {J(hs[k])}, guest {J(gs[k])}, guest kills [{string.Join(",", guestKills)}])");
                 bool chained = type == "RandomEvent_Snake" && hs[k].GetProperty("hero").GetUInt64() != 0;
                 if (!chained) Near(ha, ga, what);
                 foreach (var field in new[] { "tips", "pads", "valid", "kind", "dir", "hero", "fruit", "guid" })
