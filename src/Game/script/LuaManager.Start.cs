@@ -24,6 +24,8 @@ public sealed partial class LuaManager
         StartWarming();
         // Both warm-ups are what the logo waits for; hosts that count frames (tests) read no templates ahead.
         if (WaitForWarmUp && StartTemplateWarming() is { } templates) warming = warming == null ? templates : Task.WhenAll(warming, templates);
+        // The fight's generic code compiles after those, while the menu shows; nothing waits for it.
+        if (WaitForWarmUp) StartFightWarming();
         var preLoading = ShowPreLoading();
         yield return new WaitForSeconds(1f);
 

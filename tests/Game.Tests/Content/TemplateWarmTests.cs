@@ -79,4 +79,18 @@ public sealed class TemplateWarmTests : IDisposable
         Assert.Equal(0, TemplateWarm.Preload([("long list", string.Join('\n', lines))]));
         Assert.True(log.Has(LogLevel.Warning, $"long list: more than {TemplateWarm.MaxPaths} paths"));
     }
+    [Fact]
+    public void TheShippedListNamesOnlyTemplatesOfTheSampleContent()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Horde.slnx"))) root = root.Parent;
+        Assert.NotNull(root);
+        var content = Path.Combine(root.FullName, "content");
+        var listed = File.ReadAllLines(Path.Combine(content, TemplateWarm.ListAsset))
+            .Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToList();
+        Assert.InRange(listed.Count, 1, TemplateWarm.MaxPaths);
+        // A renamed or moved template would silently stop being read ahead.
+        var missing = listed.Where(p => !File.Exists(Path.Combine(content, p)) && !File.Exists(Path.Combine(content, p + ".prefab"))).ToList();
+        Assert.Empty(missing);
+    }
 }
