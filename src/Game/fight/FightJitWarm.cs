@@ -58,12 +58,13 @@ public static class FightJitWarm
             yield return typeof(List<>).MakeGenericType(pairEvent);
     }
 
-    /// <summary>Compiles every method of the listed types and runs the few helpers they share; returns the methods compiled.</summary>
+    /// <summary>
+    /// Runs the calls the set-up makes on collections of its own, then compiles every other method
+    /// of the listed types (prepared code is not always the code a call site takes, so the calls
+    /// come first). Returns the methods compiled by the second step.
+    /// </summary>
     public static int Run()
     {
-        int prepared = 0;
-        foreach (var type in Types()) prepared += Prepare(type);
-        // Prepared code is not always the code a call site takes: the calls the set-up makes are run too.
         Dict<EEnemyType, object>(new object());
         Dict<EEquipQuality, object>(new object());
         Dict<(EEnemyType, int, int), object>(new object());
@@ -100,9 +101,18 @@ public static class FightJitWarm
             var runner = type.GetGenericTypeDefinition() == typeof(Dictionary<,>)
                 ? typeof(FightJitWarm).GetMethod(nameof(Dict), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args[0], args[1])
                 : typeof(FightJitWarm).GetMethod(nameof(Items), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args[0]);
-            var parameters = runner.GetParameters().Length == 2 ? new[] { Activator.CreateInstance(args[1]), Activator.CreateInstance(args[0]) } : null;
-            runner.Invoke(null, parameters);
+            try
+            {
+                var parameters = runner.GetParameters().Length == 2 ? new[] { Activator.CreateInstance(args[1]), Activator.CreateInstance(args[0]) } : null;
+                runner.Invoke(null, parameters);
+            }
+            catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException or ArgumentException or NotSupportedException)
+            {
+                // A pair type that no longer fits these calls is only left cold.
+            }
         }
+        int prepared = 0;
+        foreach (var type in Types()) prepared += Prepare(type);
         var pool = ArrayPool<float>.Shared;
         pool.Return(pool.Rent(16));
         return prepared;

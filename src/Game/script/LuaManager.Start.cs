@@ -24,7 +24,7 @@ public sealed partial class LuaManager
         StartWarming();
         // Both warm-ups are what the logo waits for; hosts that count frames (tests) read no templates ahead.
         if (WaitForWarmUp && StartTemplateWarming() is { } templates) warming = warming == null ? templates : Task.WhenAll(warming, templates);
-        // The fight's generic code compiles after those, while the menu shows; nothing waits for it.
+        // The fight's generic code compiles beside those, on a worker of its own; nothing waits for it.
         if (WaitForWarmUp) StartFightWarming();
         var preLoading = ShowPreLoading();
         yield return new WaitForSeconds(1f);

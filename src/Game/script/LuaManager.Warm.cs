@@ -82,19 +82,21 @@ public sealed partial class LuaManager
 
     private void StartFightWarming()
     {
-        var after = warming ?? Task.CompletedTask;
-        fightWarming = after.ContinueWith(static _ =>
+        _ = Task.Run(static () =>
         {
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            int compiled = FightJitWarm.Run();
-            Logger.Log($"LuaManager: {compiled} methods of the fight compiled ahead in {clock.ElapsedMilliseconds} ms");
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            try
+            {
+                int compiled = FightJitWarm.Run();
+                Logger.Log($"LuaManager: {compiled} methods of the fight compiled ahead in {clock.ElapsedMilliseconds} ms");
+            }
+            catch (Exception ex)
+            {
+                // Only speed is lost: the fight compiles what it needs where it first runs it.
+                Logger.LogWarning($"LuaManager: the fight's code not compiled ahead: {ex.Message}");
+            }
+        });
     }
-
-    private Task? fightWarming;
-
-    /// <summary>The fight's compilation started by the start routine, or null (tests wait on it).</summary>
-    internal Task? FightWarming => fightWarming;
 
     /// <summary>Keeps what the scripts used this run for the next start.</summary>
     protected override void OnApplicationQuit()
