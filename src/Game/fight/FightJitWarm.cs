@@ -77,6 +77,8 @@ public static class FightJitWarm
         Dict<Vector3Int, object>(new object());
         Dict<ulong, bool>(true);
         Dict<ulong, ulong>(1);
+        // The script bridge keys its classes by native pointer.
+        Dict<nint, object>(new object());
         Set<int>();
         Set<ulong>();
         Items<EffectManager.sDelay>();
