@@ -11,9 +11,9 @@ namespace Game;
 
 /// <summary>
 /// Compiles on a worker thread, while the menu shows, the runtime's generic collections over the
-/// fight's own value types (enemy kinds, role states, effect delays, tile cells, the physics pair
-/// tables, the record's maps). Ahead-of-time images leave those instantiations to the JIT, which
-/// would otherwise compile them on the main thread in the frame where the fight lands. Only
+/// fight's own value types (enemy kinds, role states, effect delays, tile cells, the physics
+/// contact events, the record's maps). Ahead-of-time images leave those instantiations to the
+/// JIT, which would otherwise compile them on the main thread in the frame where the fight lands. Only
 /// compiles code and makes collections of its own: no state of the game or the fight is touched,
 /// so nothing a fight does can depend on whether it ran.
 /// </summary>
@@ -50,10 +50,8 @@ public static class FightJitWarm
         yield return typeof(LinkedList<KeyValuePair<int, object>>);
         yield return typeof(LinkedList<KeyValuePair<object, object>>);
         yield return typeof(ValueTuple<EEnemyType, int, int>);
-        // The physics world's pair tables are its own (private) types.
+        // The physics world's contact events are its own (private) type.
         var physics = typeof(Vector3Int).Assembly.GetType("Engine.PhysicsWorld");
-        if (physics?.GetNestedType("PairState", BindingFlags.NonPublic) is { } pairState)
-            yield return typeof(Dictionary<,>).MakeGenericType(typeof(ulong), pairState);
         if (physics?.GetNestedType("PairEvent", BindingFlags.NonPublic) is { } pairEvent)
             yield return typeof(List<>).MakeGenericType(pairEvent);
     }
@@ -95,22 +93,17 @@ public static class FightJitWarm
         _ = players.ContainsKey("a") | players.TryGetValue("a", out _);
         _ = players["a"];
         Spans<Vector2>();
-        // The physics world's pair tables, through their own types.
+        // The physics world's contact events, through their own type.
         foreach (var type in Types())
         {
-            var args = type.GetGenericArguments();
-            if (args.Length == 0 || args[^1].DeclaringType?.FullName != "Engine.PhysicsWorld") continue;
-            var runner = type.GetGenericTypeDefinition() == typeof(Dictionary<,>)
-                ? typeof(FightJitWarm).GetMethod(nameof(Dict), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args[0], args[1])
-                : typeof(FightJitWarm).GetMethod(nameof(Items), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(args[0]);
+            if (type.GetGenericArguments() is not [var item] || item.DeclaringType?.FullName != "Engine.PhysicsWorld") continue;
             try
             {
-                var parameters = runner.GetParameters().Length == 2 ? new[] { Activator.CreateInstance(args[1]), Activator.CreateInstance(args[0]) } : null;
-                runner.Invoke(null, parameters);
+                typeof(FightJitWarm).GetMethod(nameof(Items), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(item).Invoke(null, null);
             }
-            catch (Exception ex) when (ex is TargetInvocationException or MissingMethodException or ArgumentException or NotSupportedException)
+            catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or NotSupportedException)
             {
-                // A pair type that no longer fits these calls is only left cold.
+                // A contact type that no longer fits these calls is only left cold.
             }
         }
         int prepared = 0;

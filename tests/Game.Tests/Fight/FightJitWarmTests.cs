@@ -6,8 +6,7 @@ public sealed class FightJitWarmTests
     public async Task EveryListedTypeResolvesAndTheWarmUpRunsOffTheMainThread()
     {
         var types = FightJitWarm.Types().ToList();
-        // The physics world's pair tables are found by name: a rename must show here, not go unwarmed.
-        Assert.Contains(types, t => t.GetGenericArguments().Any(a => a.FullName == "Engine.PhysicsWorld+PairState"));
+        // The physics world's contact events are found by name: a rename must show here, not go unwarmed.
         Assert.Contains(types, t => t.GetGenericArguments().Any(a => a.FullName == "Engine.PhysicsWorld+PairEvent"));
         Assert.All(types, t => Assert.False(t.ContainsGenericParameters, t.ToString()));
 
