@@ -10,58 +10,21 @@ using PbGame;
 namespace Game;
 
 /// <summary>
-/// Compiles on a worker thread, while the menu shows, the runtime's generic collections over the
-/// fight's own value types (enemy kinds, role states, effect delays, tile cells, the physics
-/// contact events, the record's maps). Ahead-of-time images leave those instantiations to the
-/// JIT, which would otherwise compile them on the main thread in the frame where the fight lands. Only
-/// compiles code and makes collections of its own: no state of the game or the fight is touched,
-/// so nothing a fight does can depend on whether it ran.
+/// Runs on a worker thread, from the start routine, the calls the fight's set-up and first frames
+/// make on the runtime's generic collections over the fight's own value types (enemy kinds, role
+/// states, effect delays, tile cells, the physics contact events, the record's maps), so that
+/// their code is compiled before the fight lands. Ahead-of-time images leave those instantiations
+/// to the JIT, which would otherwise compile them on the main thread in the landing frame. Only
+/// makes collections of its own: no state of the game or the fight is touched, so nothing a fight
+/// does can depend on whether it ran.
 /// </summary>
 public static class FightJitWarm
 {
-    private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+    /// <summary>The physics world's contact event (a private type of the engine, found by name), or null.</summary>
+    internal static Type? PhysicsContactType() =>
+        typeof(Vector3Int).Assembly.GetType("Engine.PhysicsWorld")?.GetNestedType("PairEvent", BindingFlags.NonPublic);
 
-    /// <summary>Closed generic types whose methods the fight's set-up and first frames call.</summary>
-    internal static IEnumerable<Type> Types()
-    {
-        yield return typeof(Dictionary<EEnemyType, object>);
-        yield return typeof(Dictionary<EEquipQuality, object>);
-        yield return typeof(Dictionary<(EEnemyType, int, int), object>);
-        yield return typeof(Dictionary<RoleBase.ESate, int>);
-        yield return typeof(Dictionary<Message.EMessageFight, object>);
-        yield return typeof(Dictionary<string, EffectManager.sDelay>);
-        yield return typeof(Dictionary<string, HeroMagnetAnim.SAnim>);
-        yield return typeof(Dictionary<string, UIManager.sUIInfo>);
-        yield return typeof(Dictionary<string, ulong>);
-        yield return typeof(Dictionary<Vector3Int, object>);
-        yield return typeof(Dictionary<ulong, bool>);
-        yield return typeof(Dictionary<ulong, ulong>);
-        yield return typeof(HashSet<int>);
-        yield return typeof(HashSet<ulong>);
-        yield return typeof(List<EffectManager.sDelay>);
-        yield return typeof(List<HeroMagnetAnim.SAnim>);
-        yield return typeof(List<Skill.ControlledBullet>);
-        yield return typeof(List<Vector3>);
-        yield return typeof(List<(int, object)>);
-        yield return typeof(List<(int, int, bool)>);
-        yield return typeof(MapField<int, float>);
-        yield return typeof(MapField<int, object>);
-        yield return typeof(LinkedList<KeyValuePair<int, float>>);
-        yield return typeof(LinkedList<KeyValuePair<int, object>>);
-        yield return typeof(LinkedList<KeyValuePair<object, object>>);
-        yield return typeof(ValueTuple<EEnemyType, int, int>);
-        // The physics world's contact events are its own (private) type.
-        var physics = typeof(Vector3Int).Assembly.GetType("Engine.PhysicsWorld");
-        if (physics?.GetNestedType("PairEvent", BindingFlags.NonPublic) is { } pairEvent)
-            yield return typeof(List<>).MakeGenericType(pairEvent);
-    }
-
-    /// <summary>
-    /// Runs the calls the set-up makes on collections of its own, then compiles every other method
-    /// of the listed types (prepared code is not always the code a call site takes, so the calls
-    /// come first). Returns the methods compiled by the second step.
-    /// </summary>
-    public static int Run()
+    public static void Run()
     {
         Dict<EEnemyType, object>(new object());
         Dict<EEquipQuality, object>(new object());
@@ -93,70 +56,19 @@ public static class FightJitWarm
         _ = players.ContainsKey("a") | players.TryGetValue("a", out _);
         _ = players["a"];
         Spans<Vector2>();
-        // The physics world's contact events, through their own type.
-        foreach (var type in Types())
+        if (PhysicsContactType() is { } contact)
         {
-            if (type.GetGenericArguments() is not [var item] || item.DeclaringType?.FullName != "Engine.PhysicsWorld") continue;
             try
             {
-                typeof(FightJitWarm).GetMethod(nameof(Items), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(item).Invoke(null, null);
+                typeof(FightJitWarm).GetMethod(nameof(Items), BindingFlags.NonPublic | BindingFlags.Static)!.MakeGenericMethod(contact).Invoke(null, null);
             }
             catch (Exception ex) when (ex is TargetInvocationException or ArgumentException or NotSupportedException)
             {
                 // A contact type that no longer fits these calls is only left cold.
             }
         }
-        int prepared = 0;
-        foreach (var type in Types()) prepared += Prepare(type);
         var pool = ArrayPool<float>.Shared;
         pool.Return(pool.Rent(16));
-        return prepared;
-    }
-
-    // A type's own methods and those of its nested generic types (enumerators, key and value collections).
-    private static int Prepare(Type type)
-    {
-        int prepared = PrepareMethods(type);
-        if (!type.IsGenericType) return prepared;
-        var args = type.GetGenericArguments();
-        foreach (var nested in type.GetGenericTypeDefinition().GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic))
-        {
-            if (!nested.IsGenericTypeDefinition || nested.GetGenericArguments().Length != args.Length) continue;
-            Type closed;
-            try
-            {
-                closed = nested.MakeGenericType(args);
-            }
-            catch (ArgumentException)
-            {
-                continue;
-            }
-            prepared += PrepareMethods(closed);
-        }
-        return prepared;
-    }
-
-    private static int PrepareMethods(Type type)
-    {
-        int prepared = 0;
-        var handles = type.IsGenericType ? Array.ConvertAll(type.GetGenericArguments(), a => a.TypeHandle) : null;
-        foreach (var method in type.GetMethods(Declared)) prepared += PrepareOne(method, handles);
-        foreach (var ctor in type.GetConstructors(Declared)) prepared += PrepareOne(ctor, handles);
-        return prepared;
-    }
-
-    private static int PrepareOne(MethodBase method, RuntimeTypeHandle[]? instantiation)
-    {
-        if (method.IsAbstract || method.ContainsGenericParameters) return 0;
-        try
-        {
-            RuntimeHelpers.PrepareMethod(method.MethodHandle, instantiation);
-            return 1;
-        }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or NotSupportedException or BadImageFormatException)
-        {
-            return 0;
-        }
     }
 
     private static void Dict<TKey, TValue>(TValue value, TKey key = default!) where TKey : notnull

@@ -87,8 +87,8 @@ public sealed partial class LuaManager
             var clock = System.Diagnostics.Stopwatch.StartNew();
             try
             {
-                int compiled = FightJitWarm.Run();
-                Logger.Log($"LuaManager: {compiled} methods of the fight compiled ahead in {clock.ElapsedMilliseconds} ms");
+                FightJitWarm.Run();
+                Logger.Log($"LuaManager: the fight's collections compiled ahead in {clock.ElapsedMilliseconds} ms");
             }
             catch (Exception ex)
             {
