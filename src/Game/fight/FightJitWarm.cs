@@ -24,22 +24,24 @@ public static class FightJitWarm
     internal static Type? PhysicsContactType() =>
         typeof(Vector3Int).Assembly.GetType("Engine.PhysicsWorld")?.GetNestedType("PairEvent", BindingFlags.NonPublic);
 
+    private static readonly string[] Names = ["a", "b", "c", "d", "e"];
+
     public static void Run()
     {
-        Dict<EEnemyType, object>(new object());
-        Dict<EEquipQuality, object>(new object());
-        Dict<(EEnemyType, int, int), object>(new object());
-        Dict<RoleBase.ESate, int>(1);
-        Dict<Message.EMessageFight, object>(new object());
-        Dict<string, EffectManager.sDelay>(default, "a");
-        Dict<string, HeroMagnetAnim.SAnim>(default, "a");
-        Dict<string, UIManager.sUIInfo>(default, "a");
-        Dict<string, ulong>(1, "a");
-        Dict<Vector3Int, object>(new object());
-        Dict<ulong, bool>(true);
-        Dict<ulong, ulong>(1);
+        Dict(new object(), Enum.GetValues<EEnemyType>());
+        Dict(new object(), Enum.GetValues<EEquipQuality>());
+        Dict<(EEnemyType, int, int), object>(new object(), (default, 1, 1), (default, 2, 1), (default, 3, 1), (default, 4, 1), (default, 5, 1));
+        Dict(1, Enum.GetValues<RoleBase.ESate>());
+        Dict(new object(), Enum.GetValues<Message.EMessageFight>());
+        Dict<string, EffectManager.sDelay>(default, Names);
+        Dict<string, HeroMagnetAnim.SAnim>(default, Names);
+        Dict<string, UIManager.sUIInfo>(default, Names);
+        Dict<string, ulong>(1, Names);
+        Dict(new object(), new Vector3Int(1, 0, 0), new Vector3Int(2, 0, 0), new Vector3Int(3, 0, 0), new Vector3Int(4, 0, 0), new Vector3Int(5, 0, 0));
+        Dict<ulong, bool>(true, 1, 2, 3, 4, 5);
+        Dict<ulong, ulong>(1, 1, 2, 3, 4, 5);
         // The script bridge keys its classes by native pointer.
-        Dict<nint, object>(new object());
+        Dict<nint, object>(new object(), 1, 2, 3, 4, 5);
         Set<int>();
         Set<ulong>();
         Items<EffectManager.sDelay>();
@@ -50,12 +52,13 @@ public static class FightJitWarm
         Items<(int, int, bool)>();
         Map<float>(1f);
         Map<object>(new object());
-        var players = new MapField<string, object> { ["a"] = new object() };
+        var players = new MapField<string, object> { ["a"] = new object(), ["b"] = new object() };
         foreach (var v in players.Values) _ = v;
         foreach (var k in players.Keys) _ = k.Length;
         _ = players.ContainsKey("a") | players.TryGetValue("a", out _);
         _ = players["a"];
         Spans<Vector2>();
+        _ = new ValueTuple<EEnemyType, int, int>(default, 1, 2).GetHashCode();
         if (PhysicsContactType() is { } contact)
         {
             try
@@ -71,10 +74,12 @@ public static class FightJitWarm
         pool.Return(pool.Rent(16));
     }
 
-    private static void Dict<TKey, TValue>(TValue value, TKey key = default!) where TKey : notnull
+    // Distinct keys, so that the table grows as the fight's own do.
+    private static void Dict<TKey, TValue>(TValue value, params TKey[] keys) where TKey : notnull
     {
+        var key = keys[0];
         var d = new Dictionary<TKey, TValue>();
-        d[key] = value;
+        foreach (var k in keys) d[k] = value;
         _ = CollectionsMarshal.GetValueRefOrAddDefault(d, key, out _);
         _ = Unsafe.IsNullRef(ref CollectionsMarshal.GetValueRefOrNullRef(d, key));
         _ = d.TryAdd(key, value) | d.ContainsKey(key);
@@ -85,7 +90,11 @@ public static class FightJitWarm
         foreach (var k in d.Keys) _ = k;
         foreach (var v in d.Values) _ = v;
         d.Remove(key);
+        d.Add(key, value);
         d.Clear();
+        var sized = new Dictionary<TKey, TValue>(4);
+        foreach (var k in keys) sized.TryAdd(k, value);
+        sized.EnsureCapacity(64);
     }
 
     private static void Spans<T>()
@@ -108,7 +117,8 @@ public static class FightJitWarm
 
     private static void Items<T>()
     {
-        var list = new List<T>();
+        var list = new List<T>(4);
+        _ = new List<T>().Count;
         for (int i = 0; i < 5; i++) list.Add(default!);
         _ = list[0];
         list[1] = default!;
