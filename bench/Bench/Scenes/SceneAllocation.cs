@@ -44,12 +44,17 @@ public static class SceneAllocation
 
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
 
+    private static readonly SceneCase Baseline = new("EmptyScene", "Empty", null, MountBundles: false);
+
+    private static SceneCase Find(string name) =>
+        name == Baseline.Name ? Baseline : Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
+
     public static List<Result> Run(IEnumerable<SceneCase>? cases = null)
     {
         Log.ConsoleEcho = false;
         var results = new List<Result>();
         using var folders = new SamplePackFolders("scenes");
-        results.Add(Measure(new SceneCase("EmptyScene", "Empty", null, MountBundles: false)));
+        results.Add(Measure(Baseline));
         foreach (var c in cases ?? Cases) results.Add(Measure(c));
         return results;
     }
@@ -59,7 +64,7 @@ public static class SceneAllocation
     {
         Log.ConsoleEcho = false;
         using var folders = new SamplePackFolders("scenes");
-        var c = Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
+        var c = Find(name);
         using var tally = new AllocationTally();
         Measure(c, frames, tally);
         return [.. tally.Counts];
@@ -74,7 +79,7 @@ public static class SceneAllocation
     {
         Log.ConsoleEcho = false;
         using var folders = new SamplePackFolders("scenes");
-        var c = Cases.Find(x => x.Name == name) ?? throw new ArgumentException($"no scene case named {name}");
+        var c = Find(name);
         var list = new List<(int, long, long, double)>();
         slowFrameMs = slowMs;
         Measure(c, frames, perFrame: list);
@@ -125,8 +130,9 @@ public static class SceneAllocation
             bool luaWasRunning = env?.IsGCRunning ?? false;
             env?.StopGC();
             long luaBefore = env?.MemoryBytes ?? 0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            // The profile's reset is the benchmark's own work: it stays out of the measured bytes.
             Physics2D.ResetProfile();
+            long before = GC.GetAllocatedBytesForCurrentThread();
             tally?.Start();
             if (perFrame == null) host.Step(measured);
             else
