@@ -270,4 +270,6 @@ public struct PhysicsProfile
     public long AllocatingSteps, MaxStepBytes;
     /// <summary>Syncs that walked the colliders (steps' and queries'), the grid rebuilds among them, and their ticks.</summary>
     public long Syncs, Rebuilds, SyncLoopTicks, RebuildTicks;
+    /// <summary>Queries' syncs that kept the grid and marked the moved colliders instead of rebuilding (their ticks are in <see cref="RebuildTicks"/>).</summary>
+    public long Patches;
 }

@@ -3,7 +3,8 @@ namespace Engine;
 /// <summary>
 /// Broad phase on a uniform grid, stored as a spatial hash (cells of any coordinate, a table sized to
 /// the entries), rebuilt by counting sort whenever a collider moved. A pair is tested only in the cell
-/// holding the lower-left corner of the overlap of the two boxes, so it is tested once.
+/// holding the lower-left corner of the overlap of the two boxes, so it is tested once. Between steps
+/// a query after moves keeps the grid and tests the moved colliders one by one (see GatherBox).
 /// </summary>
 internal static partial class PhysicsWorld
 {
@@ -71,47 +72,9 @@ internal static partial class PhysicsWorld
         gridBuilt = true;
         gridCellSize = Physics2D.CellSize;
         inverseCellSize = 1f / gridCellSize;
-        entryCount = 0;
-        oversizedCount = 0;
-        float wx0 = float.PositiveInfinity, wy0 = float.PositiveInfinity, wx1 = float.NegativeInfinity, wy1 = float.NegativeInfinity;
+        ClearStale();
+        entryCount = ComputeRanges();
         int n = active.Count;
-        float k = inverseCellSize;
-        for (int i = 0; i < n; i++)
-        {
-            float x0 = boxMinX[i], y0 = boxMinY[i], x1 = boxMaxX[i], y1 = boxMaxY[i];
-            isOversized[i] = false;
-            // No shape (NaN box) or an unusable one: in no cell, never meets anything.
-            rangeX0[i] = 1;
-            rangeX1[i] = 0;
-            rangeY0[i] = rangeY1[i] = 0;
-            if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) continue;
-            if (x0 < wx0) wx0 = x0;
-            if (y0 < wy0) wy0 = y0;
-            if (x1 > wx1) wx1 = x1;
-            if (y1 > wy1) wy1 = y1;
-            if (MathF.Abs(x0 * k) > MaxCellCoordinate || MathF.Abs(x1 * k) > MaxCellCoordinate
-                || MathF.Abs(y0 * k) > MaxCellCoordinate || MathF.Abs(y1 * k) > MaxCellCoordinate)
-            {
-                MarkOversized(i);
-                continue;
-            }
-            int cx0 = Cell(x0), cy0 = Cell(y0), cx1 = Cell(x1), cy1 = Cell(y1);
-            long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
-            if (cells > MaxCellsPerCollider)
-            {
-                MarkOversized(i);
-                continue;
-            }
-            rangeX0[i] = cx0;
-            rangeY0[i] = cy0;
-            rangeX1[i] = cx1;
-            rangeY1[i] = cy1;
-            entryCount += (int)cells;
-        }
-        worldMinX = wx0;
-        worldMinY = wy0;
-        worldMaxX = wx1;
-        worldMaxY = wy1;
 
         int buckets = 16;
         while (buckets < entryCount) buckets <<= 1;
@@ -163,11 +126,83 @@ internal static partial class PhysicsWorld
                 }
     }
 
+    /// <summary>
+    /// Each collider's cell range and whether it is oversized, the oversized list in index order and the
+    /// world's bounds, from the flat box arrays at the grid's cell size; returns the entries the grid needs.
+    /// </summary>
+    private static int ComputeRanges()
+    {
+        int count = 0;
+        oversizedCount = 0;
+        float wx0 = float.PositiveInfinity, wy0 = float.PositiveInfinity, wx1 = float.NegativeInfinity, wy1 = float.NegativeInfinity;
+        int n = active.Count;
+        float k = inverseCellSize;
+        for (int i = 0; i < n; i++)
+        {
+            float x0 = boxMinX[i], y0 = boxMinY[i], x1 = boxMaxX[i], y1 = boxMaxY[i];
+            isOversized[i] = false;
+            // No shape (NaN box) or an unusable one: in no cell, never meets anything.
+            rangeX0[i] = 1;
+            rangeX1[i] = 0;
+            rangeY0[i] = rangeY1[i] = 0;
+            if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) continue;
+            if (x0 < wx0) wx0 = x0;
+            if (y0 < wy0) wy0 = y0;
+            if (x1 > wx1) wx1 = x1;
+            if (y1 > wy1) wy1 = y1;
+            if (MathF.Abs(x0 * k) > MaxCellCoordinate || MathF.Abs(x1 * k) > MaxCellCoordinate
+                || MathF.Abs(y0 * k) > MaxCellCoordinate || MathF.Abs(y1 * k) > MaxCellCoordinate)
+            {
+                MarkOversized(i);
+                continue;
+            }
+            int cx0 = Cell(x0), cy0 = Cell(y0), cx1 = Cell(x1), cy1 = Cell(y1);
+            long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
+            if (cells > MaxCellsPerCollider)
+            {
+                MarkOversized(i);
+                continue;
+            }
+            rangeX0[i] = cx0;
+            rangeY0[i] = cy0;
+            rangeX1[i] = cx1;
+            rangeY1[i] = cy1;
+            count += (int)cells;
+        }
+        worldMinX = wx0;
+        worldMinY = wy0;
+        worldMaxX = wx1;
+        worldMaxY = wy1;
+
+        return count;
+    }
+
+    // Indices whose box or collider changed since the grid was built (queries between steps patch
+    // instead of rebuilding): their entries are skipped and they are tested one by one.
+    private static bool[] stale = new bool[64];
+    private static int[] staleList = new int[16];
+    private static int staleCount;
+
+    private static void MarkStale(int i)
+    {
+        if (stale[i]) return;
+        stale[i] = true;
+        if (staleCount == staleList.Length) Array.Resize(ref staleList, staleList.Length * 2);
+        staleList[staleCount++] = i;
+    }
+
+    private static void ClearStale()
+    {
+        for (int q = 0; q < staleCount; q++) stale[staleList[q]] = false;
+        staleCount = 0;
+    }
+
     private static void EnsureBoxCapacity(int n)
     {
         if (boxMinX.Length >= n) return;
         int cap = boxMinX.Length;
         while (cap < n) cap <<= 1;
+        Array.Resize(ref stale, cap);
         boxMinX = new float[cap];
         boxMinY = new float[cap];
         boxMaxX = new float[cap];

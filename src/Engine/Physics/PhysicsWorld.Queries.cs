@@ -25,7 +25,7 @@ internal static partial class PhysicsWorld
     private static void GatherBox(float x0, float y0, float x1, float y1)
     {
         candidates.Clear();
-        Sync();
+        SyncForQuery();
         if (active.Count == 0 || !(x1 >= x0) || !(y1 >= y0)) return;
         int stamp = ++queryStamp;
         float s = gridCellSize;
@@ -47,10 +47,58 @@ internal static partial class PhysicsWorld
                 for (int y = cy0; y <= cy1; y++)
                     for (int x = cx0; x <= cx1; x++) VisitCell(x, y, stamp, x0, y0, x1, y1);
                 for (int k = 0; k < oversizedCount; k++) Offer(active[oversized[k]], stamp, x0, y0, x1, y1);
+                if (staleCount > 0) OfferStale(stamp, cx0, cy0, cx1, cy1, x0, y0, x1, y1);
                 return;
             }
         }
         for (int i = 0; i < active.Count; i++) Offer(active[i], stamp, x0, y0, x1, y1);
+    }
+
+    private static long[] candidateKeys = new long[64];
+
+    /// <summary>
+    /// The colliders the grid holds stale, tested one by one; then the candidates take the order a
+    /// rebuilt grid gives: by the first visited cell (rows, then columns) the collider covers, then by
+    /// index, the oversized ones last by index.
+    /// </summary>
+    private static void OfferStale(int stamp, int cx0, int cy0, int cx1, int cy1, float x0, float y0, float x1, float y1)
+    {
+        int before = candidates.Count;
+        int n = active.Count;
+        for (int q = 0; q < staleCount; q++)
+        {
+            int i = staleList[q];
+            // Oversized ones were offered from the (current) oversized list; an empty range is in no cell.
+            if (i >= n || isOversized[i] || rangeX0[i] > rangeX1[i]) continue;
+            if (rangeX1[i] < cx0 || rangeX0[i] > cx1 || rangeY1[i] < cy0 || rangeY0[i] > cy1) continue;
+            Offer(active[i], stamp, x0, y0, x1, y1);
+        }
+        int count = candidates.Count;
+        if (count == before) return;
+        if (candidateKeys.Length < count) candidateKeys = new long[Math.Max(count, candidateKeys.Length * 2)];
+        var keys = candidateKeys;
+        long width = cx1 - cx0 + 1;
+        for (int k = 0; k < count; k++)
+        {
+            int i = candidates[k].activeIndex;
+            long cell = isOversized[i] ? int.MaxValue : (Math.Max(rangeY0[i], cy0) - cy0) * width + (Math.Max(rangeX0[i], cx0) - cx0);
+            keys[k] = (cell << 32) | (uint)i;
+        }
+        // Insertion sort: the grid's part is in order already.
+        for (int k = 1; k < count; k++)
+        {
+            long key = keys[k];
+            var c = candidates[k];
+            int at = k;
+            while (at > 0 && keys[at - 1] > key)
+            {
+                keys[at] = keys[at - 1];
+                candidates[at] = candidates[at - 1];
+                at--;
+            }
+            keys[at] = key;
+            candidates[at] = c;
+        }
     }
 
     private static void VisitCell(int x, int y, int stamp, float x0, float y0, float x1, float y1)
@@ -59,7 +107,10 @@ internal static partial class PhysicsWorld
         for (int i = bucketStart[b]; i < bucketStart[b + 1]; i++)
         {
             ref var e = ref entries[i];
-            if (e.CellX == x && e.CellY == y) Offer(active[e.Collider], stamp, x0, y0, x1, y1);
+            if (e.CellX != x || e.CellY != y) continue;
+            // Stale entries (moved or gone since the build) are skipped; GatherBox tests those colliders itself.
+            if (staleCount > 0 && (e.Collider >= active.Count || stale[e.Collider])) continue;
+            Offer(active[e.Collider], stamp, x0, y0, x1, y1);
         }
     }
 
@@ -115,7 +166,7 @@ internal static partial class PhysicsWorld
 
     internal static int OverlapCollider(Collider2D c, ContactFilter2D filter, Span<Collider2D?> results)
     {
-        Sync();
+        SyncForQuery();
         Refresh(c);
         BodyOf(c);
         if (c.pieceCount == 0) return 0;
@@ -166,6 +217,7 @@ internal static partial class PhysicsWorld
     {
         if (results.Length == 0 || direction == Vector2.Zero || !(distance >= 0f)) return 0;
         var dir = Vector2.Normalize(direction);
+        // The ray walk visits cells in its own order: it wants the rebuilt grid.
         Sync();
         if (active.Count == 0) return 0;
         float length = ClipToWorld(origin, dir, distance);
@@ -273,7 +325,7 @@ internal static partial class PhysicsWorld
     {
         if (results.Length == 0 || shape.Length == 0 || direction == Vector2.Zero || !(distance >= 0f)) return 0;
         var dir = Vector2.Normalize(direction);
-        Sync();
+        SyncForQuery();
         if (active.Count == 0) return 0;
         Bounds(shape, radius, out float x0, out float y0, out float x1, out float y1);
         float travel = distance;
@@ -330,7 +382,7 @@ internal static partial class PhysicsWorld
     /// <summary>Sweeps every convex part of a collider; the nearest hit per other collider counts.</summary>
     internal static int CastCollider(Collider2D c, Vector2 direction, ContactFilter2D filter, Span<RaycastHit2D> results, float distance)
     {
-        Sync();
+        SyncForQuery();
         Refresh(c);
         BodyOf(c);
         if (c.pieceCount == 0 || results.Length == 0) return 0;

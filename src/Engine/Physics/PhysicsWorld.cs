@@ -213,14 +213,24 @@ internal static partial class PhysicsWorld
         return true;
     }
 
-    /// <summary>Brings every registered collider up to date with its transform.</summary>
-    internal static void Sync()
+    /// <summary>Brings every registered collider up to date with its transform, and the grid with them.</summary>
+    internal static void Sync() => Sync(true);
+
+    /// <summary>
+    /// For box queries: after moves and joins only, the grid is kept, the moved colliders marked stale
+    /// and the ranges and bounds recomputed; the query tests the stale ones itself.
+    /// </summary>
+    private static void SyncForQuery() => Sync(false);
+
+    private static void Sync(bool fresh)
     {
-        if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount) return;
+        if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount && (!fresh || staleCount == 0)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = active.Count;
+        bool patchable = false;
         if (!syncNeeded && gridBuilt)
         {
+            patchable = true;
             // Shapes, bodies and layers are as the last full walk left them: only the colliders whose
             // transform moved, and those new at their index, are refreshed and copied.
             var transforms = boxTransform;
@@ -237,6 +247,7 @@ internal static partial class PhysicsWorld
                 transforms[i] = t;
                 versions[i] = t.Version;
                 geometryDirty = true;
+                MarkStale(i);
             }
         }
         else
@@ -257,11 +268,19 @@ internal static partial class PhysicsWorld
         }
         profile.Syncs++;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (geometryDirty || !gridBuilt)
+        if (geometryDirty || !gridBuilt || (staleCount > 0 && (fresh || !patchable)))
         {
-            BuildGrid();
+            if (!fresh && patchable)
+            {
+                ComputeRanges();
+                profile.Patches++;
+            }
+            else
+            {
+                BuildGrid();
+                profile.Rebuilds++;
+            }
             geometryDirty = false;
-            profile.Rebuilds++;
         }
         syncedChangeCount = Transform.ChangeCount;
         profile.SyncLoopTicks += t1 - t0;
