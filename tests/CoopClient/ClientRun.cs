@@ -53,15 +53,14 @@ internal sealed partial class ClientRun(ClientOptions o)
             foreach (var (key, _, _) in o.Keys) Input.SetKey(key, ClientOptions.KeyHeld(o.Keys, key, frame));
         };
         RewardsBegin(backend, () => frame);
-        // A guest's play starts with the host's world (a partner played by the test may send none: bounded).
+        // The two processes keep no common pace: a guest's play starts with the host's world, or it
+        // could play through before that world reached it and meet it only in its end pause, where
+        // its own timers (show-ups) no longer run. A partner played by the test may send none: bounded.
         var waitFrom = clock.Elapsed;
         while (!o.Rejoin && Fight.Instance!.isMultiGuest && enemyUpdates == 0 && clock.Elapsed - waitFrom < TimeSpan.FromSeconds(10)) Step();
-        float hostFrom = lastEnemyUpdate?.Time ?? 0f, played = 0f;
         for (frame = 1; frame <= o.Frames || PlayOn(frame) || EventsKeepPlaying(); frame++)
         {
             host.Step();
-            played += Time.DeltaTime;
-            PaceWithHost(played, hostFrom);
             AtFrame(frame);
             WatchLocalKills();
             WatchSurvival();
@@ -100,16 +99,6 @@ internal sealed partial class ClientRun(ClientOptions o)
             gs.G2G_FightMulti_HeroUpdate(t, m);
             heroUpdates++;
         });
-    }
-
-    // The two processes keep no common pace: a guest far ahead of the host's world would meet most
-    // of it only after its play, with its own timers (show-ups, effects) no longer running. While
-    // it is ahead, each frame waits a little for the host (bounded).
-    private void PaceWithHost(float played, float hostFrom)
-    {
-        if (Fight.Instance is not { isMultiGuest: true } || lastEnemyUpdate is not { } u) return;
-        float ahead = played - (u.Time - hostFrom);
-        if (ahead > 0.25f) Thread.Sleep(Math.Min(20, (int)(ahead * 1000f)));
     }
 
     private object? Lua(string expression) => LuaManager.Instance?.Env?.DoString("return " + expression)[0];

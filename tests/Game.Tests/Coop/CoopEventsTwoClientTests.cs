@@ -86,7 +86,9 @@ public sealed class CoopEventsTwoClientTests : IDisposable
                 }
                 Assert.True(ha.GetProperty("shown").GetBoolean() == ga.GetProperty("shown").GetBoolean(), $"{what}: shown differs (host {J(hs[k])}, guest {J(gs[k])}, guest kills [{string.Join(",", guestKills)}])");
                 bool chained = type == "RandomEvent_Snake" && hs[k].GetProperty("hero").GetUInt64() != 0;
-                if (!chained) Near(ha, ga, what);
+                // The pig and the UFO are bodies too: monsters may push them a little after the host's last move.
+                bool body = type is "RandomEvent_GoldPig" or "RandomEvent_Ufo";
+                if (!chained) Near(ha, ga, what, within: body ? 1f : 1e-3f);
                 foreach (var field in new[] { "tips", "pads", "valid", "kind", "dir", "hero", "fruit", "guid" })
                     if (hs[k].TryGetProperty(field, out var hv)) Assert.True(J(hv) == J(gs[k].GetProperty(field)), $"{what}: {field} differs");
                 // The guest shows the host's truth of a gift box; a dig spot's truth it keeps to itself.

@@ -97,7 +97,8 @@ public sealed class CoopTwoClientTests : IDisposable
         var expected = hostEnemies.Keys.Where(g => !ownKills.Contains(g) && !lost.Spawns.Contains(g)).Order().ToList();
         var held = guestEnemies.Keys.Where(g => !(lost.Removals.Contains(g) || unapplied.Contains(g)) || hostEnemies.ContainsKey(g)).Order().ToList();
         Assert.Equal(expected, held);
-        Assert.True(held.Count > 0, "no enemy reached the guest");
+        // Copies the guest killed itself reached it too: at the end they may be all the host has left.
+        Assert.True(held.Count > 0 || ownKills.Count > 0, "no enemy reached the guest");
         foreach (var g in held) Assert.Equal(hostEnemies[g], guestEnemies[g]);
 
         // Gems: equal sets and names, but for gems named in a dropped envelope.
