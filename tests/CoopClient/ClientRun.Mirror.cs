@@ -45,6 +45,10 @@ internal sealed partial class ClientRun
     private void BeforeEnemyUpdate(G2G_FightMulti_EnemyUpdate? m)
     {
         WatchLocalKills();
+        // A chest that reached this client counts as seen even when it goes before the next probe frame.
+        if (m != null && probe != null)
+            foreach (var c in m.NewEnemyChestArr)
+                if (c.Guid != 0) probe.chestsSeen.TryAdd(c.Guid, new { x = c.WorldPos?.X ?? 0f, y = c.WorldPos?.Y ?? 0f });
         if (m == null || EnemyManager.Instance is not { } em) return;
         // A normal death of a copy whose hit collider is off is dropped by the mirror, and not repeated.
         foreach (var (guid, normal) in m.RemoveEnemyMap)

@@ -115,7 +115,9 @@ public sealed class HostileServerTests(ITestOutputHelper output) : IDisposable
         {
             Assert.Equal(eNetError.NE_ReadBufferOverflow, gs.LastNetError);
             Assert.Single(Lines(LogLevel.Warning, "ZunNet - 读取数据包长度不合法（不大于0或者超出缓冲区长度）, 自动断开连接 QueueSize>" + limit));
-            Assert.True(sent < Total, "the server wrote everything although the client stopped");
+            // The server may still have written it all into the socket buffers; what the client
+            // stopped is what it delivered.
+            Assert.True(delivered * (body.Length + 8) < Volatile.Read(ref sent), "the client delivered everything although it stopped");
         }
         else
         {
