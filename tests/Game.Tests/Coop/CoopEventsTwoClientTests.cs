@@ -114,11 +114,10 @@ public sealed class CoopEventsTwoClientTests : IDisposable
         var gi = ge.GetProperty("itemsSeen").EnumerateObject().ToDictionary(i => i.Name, i => i.Value.GetString());
         foreach (var (guid, name) in hi)
             if (gi.TryGetValue(guid, out var other)) Assert.Equal(name, other);
-        foreach (var (seen, frames, side) in new[] { (hi, he, "host"), (gi, ge, "guest") })
+        foreach (var (seen, other, frames, side) in new[] { (hi, gi, he, "host"), (gi, hi, ge, "guest") })
         {
-            var missing = side == "host" ? gi : hi;
             foreach (var guid in seen.Keys)
-                if (!missing.ContainsKey(guid))
+                if (!other.ContainsKey(guid))
                     Assert.True(frames.GetProperty("itemFrames").GetProperty(guid).GetInt32() <= 2,
                         $"chest item {guid} lay on the {side} only, for more than two frames");
         }
