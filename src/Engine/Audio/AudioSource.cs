@@ -129,6 +129,23 @@ public sealed partial class AudioSource : Component
         if (device != null) Start(device, main);
     }
 
+    /// <summary>
+    /// Makes room ahead for <paramref name="count"/> one-shots sounding at once, and for this source
+    /// in the sound system's list, so that playing them later allocates nothing.
+    /// </summary>
+    public void ReserveOneShots(int count)
+    {
+        shots.EnsureCapacity(count);
+        while (freeShots.Count + shots.Count < count) freeShots.Push(new AudioPlayback());
+        if (!reserved)
+        {
+            reserved = true;
+            AudioSystem.Instance.ReserveSource();
+        }
+    }
+
+    private bool reserved;
+
     /// <summary>Plays a clip once over whatever else the source plays, at <see cref="Volume"/> × <paramref name="volumeScale"/>.</summary>
     public void PlayOneShot(AudioClip? shot, float volumeScale = 1f)
     {

@@ -26,6 +26,11 @@ internal sealed class AudioSystem : IFrameSystem
         sources.Add(s);
     }
 
+    private int reservedSources;
+
+    /// <summary>A source that reserved its one-shots: the list keeps room for every such source.</summary>
+    public void ReserveSource() => sources.EnsureCapacity(++reservedSources);
+
     public void Remove(AudioSource s)
     {
         if (!s.registered) return;
@@ -55,5 +60,6 @@ internal sealed class AudioSystem : IFrameSystem
             sources[i].registered = false;
         }
         sources.Clear();
+        reservedSources = 0;
     }
 }

@@ -169,6 +169,12 @@ public sealed unsafe partial class LuaEnv
             var arr = (Array)LuaConv.Self(L, type);
             if (lua_type(L, 2) == LUA_TNUMBER)
             {
+                // Int arrays (the fight's level-up offer) are read without boxing.
+                if (arr is int[] ints)
+                {
+                    lua_pushinteger(L, ints[checked((int)LuaConv.Integer(L, 2))]);
+                    return 1;
+                }
                 env.PushValue(L, arr.GetValue(checked((int)LuaConv.Integer(L, 2))));
                 return 1;
             }

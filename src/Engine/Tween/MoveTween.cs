@@ -52,6 +52,13 @@ public sealed class MoveTweenSet(Transform target, bool isLocal)
     /// <summary>Tweens made so far (tests).</summary>
     public int Made => count;
 
+    /// <summary>Makes tweens ahead until there are <paramref name="made"/>, so that the moves that need them make none.</summary>
+    public void Reserve(int made)
+    {
+        if (items.Length < made) Array.Resize(ref items, made);
+        while (count < made) items[count++] = new MoveTween(target, isLocal);
+    }
+
     /// <summary>An unstarted move to <paramref name="end"/> over <paramref name="duration"/> seconds.</summary>
     public MoveTween Next(Vector3 end, float duration)
     {

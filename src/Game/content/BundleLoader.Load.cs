@@ -29,21 +29,40 @@ public static partial class BundleLoader
         return asset;
     }
 
+    // Bundles whose dependencies were all open after a load (cleared when the tables are reloaded
+    // or a bundle is closed), so a repeated load neither walks the manifest nor allocates.
+    private static readonly HashSet<string> dependenciesOpen = new(StringComparer.Ordinal);
+    // The bundle found for a path given without its extension, by asked type.
+    private static readonly Dictionary<(Type, string), string> foundBundles = [];
+
     /// <summary>Opens every dependency of a bundle (all levels) that is not opened yet.</summary>
     internal static void OpenDependencies(string name)
     {
         string[] deps;
+        int gen;
         lock (Gate)
         {
-            if (manifest == null) return;
+            if (manifest == null || dependenciesOpen.Contains(name)) return;
             deps = manifest.GetAllDependencies(name);
+            gen = generation;
         }
+        bool allOpen = true;
         foreach (var d in deps)
         {
             bool known;
             lock (Gate) known = loadedBundleDic.ContainsKey(d);
-            if (!known) LoadBundle(d);
+            if (!known && LoadBundle(d) == null) allOpen = false;
         }
+        if (!allOpen) return;
+        lock (Gate)
+            if (gen == generation) dependenciesOpen.Add(name);
+    }
+
+    // Forgets what the two caches above know: the tables changed or a bundle closed.
+    private static void ForgetFoundBundles()
+    {
+        dependenciesOpen.Clear();
+        foundBundles.Clear();
     }
 
     // The name map holds full content paths; a path given without its extension is tried with the type's.
@@ -52,8 +71,13 @@ public static partial class BundleLoader
         lock (Gate)
         {
             if (abNameDic.TryGetValue(path, out var name)) return name;
+            if (foundBundles.TryGetValue((type, path), out name)) return name;
             foreach (var ext in Resources.ExtensionsFor(type))
-                if (ext.Length > 0 && abNameDic.TryGetValue(path + ext, out name)) return name;
+                if (ext.Length > 0 && abNameDic.TryGetValue(path + ext, out name))
+                {
+                    foundBundles[(type, path)] = name;
+                    return name;
+                }
         }
         return null;
     }

@@ -41,6 +41,7 @@ public static partial class BundleLoader
         lock (Gate)
         {
             if (!loadedBundleDic.Remove(name, out slot)) return;
+            ForgetFoundBundles();
         }
         if (slot.IsValueCreated) slot.Value?.Unload(false);
     }

@@ -70,6 +70,7 @@ public static partial class BundleLoader
             spriteAtlasDic = new(StringComparer.Ordinal);
             manifest = null;
             generation++;
+            ForgetFoundBundles();
         }
         foreach (var slot in old.Values)
             if (slot.IsValueCreated) slot.Value?.Unload(true);
@@ -85,6 +86,7 @@ public static partial class BundleLoader
             abNameDic = names;
             spriteAtlasDic = atlases;
             manifest = m;
+            ForgetFoundBundles();
         }
     }
 

@@ -7,6 +7,9 @@ namespace Game;
 // up: the first cast of a skill taken at a level-up then only builds its objects.
 public sealed partial class Fight
 {
+    /// <summary>Flights the magnet's tables make room for at the set-up.</summary>
+    private const int MagnetCapacity = 256;
+
     /// <summary>Levels of a skill family: ids b*10+1 to b*10+6 (the sixth is the evolution).</summary>
     private const int SkillLevels = 6;
 
@@ -115,17 +118,42 @@ public sealed partial class Fight
         return loaded;
     }
 
+    /// <summary>
+    /// The roles the fight's tables make room for: the most enemies a wave keeps on screen (or a
+    /// one-shot wave brings), the heroes with their pets and followers, and a margin.
+    /// </summary>
+    internal int RoleCapacity()
+    {
+        int most = 0;
+        if (cfg is not null)
+            foreach (var arr in cfg.TimeWaveArrs)
+                foreach (var w in arr.Arr)
+                    most = Math.Max(most, w.ScreenEnemyNum != -1 ? w.ScreenEnemyNum : w.EnemyArr.Count);
+        return most + playerList.Count * 4 + 16;
+    }
+
     /// <summary>Reads ahead the templates of every hero's skills, those held and those a level-up may give.</summary>
     private void PreloadHeroSkills()
     {
         var m = ConfigManager.Current;
         if (m is null || playerList is null) return;
         var held = new List<int>();
-        foreach (var h in playerList) held.AddRange(h.GetSkillIds());
+        var env = LuaManager.Instance?.Env;
+        foreach (var h in playerList)
+        {
+            held.AddRange(h.GetSkillIds());
+            h.ReserveLevelUpArrays(env);
+        }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var effects = new List<string>();
         var paths = SkillTemplatePaths(m, LearnableSkillIds(m, held), effects);
         int loaded = PreloadTemplates(paths);
+        // Gems the magnet pulls at once (all of those lying when a magnet is picked up).
+        if (HeroMagnetAnim.Instance is { } magnet)
+        {
+            magnet.animDic.EnsureCapacity(MagnetCapacity);
+            magnet.animDic2.EnsureCapacity(MagnetCapacity);
+        }
         if (EffectManager.Instance is { } pool)
             foreach (var path in effects) pool.Reserve(path);
         Logger.Log($"Fight.Init: {loaded} of {paths.Count} skill templates read ahead in {clock.ElapsedMilliseconds} ms");

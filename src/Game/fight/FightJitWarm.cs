@@ -72,6 +72,72 @@ public static class FightJitWarm
         }
         var pool = ArrayPool<float>.Shared;
         pool.Return(pool.Rent(16));
+        // The read-ahead adds the heroes' skill ids to a list.
+        new List<int>().AddRange(new int[2]);
+        LuaCallbacks();
+        LayerSettings();
+    }
+
+    // The script callbacks the set-up calls with a result (the server time), made for that result type.
+    private static void LuaCallbacks()
+    {
+        var asm = typeof(LuaEnv).Assembly;
+        var target = asm.GetType("Engine.LuaDelegateTarget");
+        var conv = asm.GetType("Engine.LuaConv");
+        const BindingFlags Any = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.Instance;
+        foreach (var m in new[] { target?.GetMethod("F0", Any), target?.GetMethod("Result", Any), conv?.GetMethod("Get", Any) })
+        {
+            if (m is not { IsGenericMethodDefinition: true } || m.GetGenericArguments().Length != 1) continue;
+            try
+            {
+                RuntimeHelpers.PrepareMethod(m.MakeGenericMethod(typeof(long)).MethodHandle);
+            }
+            catch (Exception ex) when (ex is ArgumentException or NotSupportedException or InvalidOperationException)
+            {
+                // A callback shape that no longer fits is only left cold.
+            }
+        }
+    }
+
+    // The fight reads its physics layers (a JSON text) as it lands: the reading and the parser run
+    // here once on the same text, and nothing is kept or applied.
+    private static void LayerSettings()
+    {
+        var text = ConfigManager.ReadTableText(Fight.LayerSettingsPath);
+        if (text is null) return;
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(text);
+            Walk(doc.RootElement);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            // The fight reports a bad file itself.
+        }
+
+        static void Walk(System.Text.Json.JsonElement e)
+        {
+            switch (e.ValueKind)
+            {
+                case System.Text.Json.JsonValueKind.Object:
+                    foreach (var p in e.EnumerateObject())
+                    {
+                        _ = int.TryParse(p.Name, out _);
+                        Walk(p.Value);
+                    }
+                    break;
+                case System.Text.Json.JsonValueKind.Array:
+                    foreach (var item in e.EnumerateArray()) Walk(item);
+                    _ = e.GetArrayLength();
+                    break;
+                case System.Text.Json.JsonValueKind.String:
+                    _ = e.GetString();
+                    break;
+                case System.Text.Json.JsonValueKind.Number:
+                    _ = e.TryGetInt32(out _);
+                    break;
+            }
+        }
     }
 
     // Distinct keys, so that the table grows as the fight's own do.
@@ -86,7 +152,7 @@ public static class FightJitWarm
         _ = d.TryGetValue(key, out _);
         _ = d[key];
         _ = d.Count;
-        foreach (var pair in d) _ = pair.Key;
+        foreach (var pair in d) _ = (pair.Key, pair.Value);
         foreach (var k in d.Keys) _ = k;
         foreach (var v in d.Values) _ = v;
         d.Remove(key);

@@ -104,6 +104,26 @@ public sealed class MoveTweenTests : IDisposable
     }
 
     [Fact]
+    public void AReservedSetMovesOnItsTweensAndMakesNoMoreForAMoveStartedInTheFrameOneWasKilled()
+    {
+        var t = Placed(Vector3.Zero);
+        var set = new MoveTweenSet(t, isLocal: false);
+        set.Reserve(2);
+        Assert.Equal(2, set.Made);
+
+        var a = set.Next(Vector3.One, 1f).Start();
+        host.Step();
+        a.Kill();
+        var b = set.Next(new Vector3(0, 2, 0), 0.25f).Start();
+        Assert.NotSame(a, b);
+        host.Step(3);
+        Assert.Equal(new Vector3(0, 2, 0), t.Position);
+        Assert.Equal(2, set.Made);
+        set.Reserve(1);
+        Assert.Equal(2, set.Made);
+    }
+
+    [Fact]
     public void ASetMakesATweenOnlyWhileAllItHasAreHeldAndThenMovesWithoutGarbage()
     {
         var t = Placed(Vector3.Zero);

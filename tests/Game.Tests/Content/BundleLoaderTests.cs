@@ -136,6 +136,26 @@ public sealed class BundleLoaderTests : IDisposable
     }
 
     [Fact]
+    public void ADependencyClosedAfterALoadIsOpenedAgainByTheNextLoad()
+    {
+        shelf.Bundle("a.ab", [], ("Assets/A/note.txt", BundleShelf.Text("from a")));
+        shelf.Bundle("ui.ab", ["a.ab"], ("Assets/UI/Win.prefab", BundleShelf.Text("""
+            { "name": "Win", "components": [ { "type": "AssetHolder", "fields": { "Note": "Assets/A/note.txt" } } ] }
+            """)));
+        shelf.Publish();
+        Assert.NotNull(ResourceManager.LoadGameObject("Assets/UI/Win"));
+        Assert.True(BundleLoader.IsBundleOpen("a.ab"));
+
+        // Loads after the first (with and without the extension) find the bundle and its open dependency.
+        for (int i = 0; i < 3; i++) Assert.NotNull(ResourceManager.LoadGameObject(i % 2 == 0 ? "Assets/UI/Win" : "Assets/UI/Win.prefab"));
+        BundleLoader.UnloadBundle("a.ab");
+        Assert.False(BundleLoader.IsBundleOpen("a.ab"));
+
+        Assert.NotNull(ResourceManager.LoadGameObject("Assets/UI/Win"));
+        Assert.True(BundleLoader.IsBundleOpen("a.ab"));
+    }
+
+    [Fact]
     public void ACorruptedBundleIsRefusedWithCrcMismatchAndNotOpened()
     {
         shelf.Bundle("ui.ab", [], ("Assets/UI/a.txt", BundleShelf.Text("some text in the bundle")));

@@ -192,6 +192,36 @@ public sealed class HeroProgressionTests : IDisposable
     }
 
     [Fact]
+    public void TheScriptsGetTheOfferAndTheHeldSkillsInArraysKeptByLength()
+    {
+        SkillRows();
+        var hero = Holding(MakeHero(), 11);
+        var seen = new List<(int[] offer, int[] offerCopy, int[] held, int[] heldCopy)>();
+        scene.Fight.luaFunc_ShowUI_FightLevel = (offer, held, _) => seen.Add((offer, [.. offer], held, [.. held]));
+
+        FightRandom.Instance.Seed(41);
+        var expected = hero.RandomGetFightUpgradeSkillIdArr();
+        FightRandom.Instance.Seed(41);
+        hero.AddFightExp_ByInitBuff(10);
+        hero.EndDoFightLevelUpgrade(12, 0);
+        FightRandom.Instance.Seed(42);
+        var expectedNext = hero.RandomGetFightUpgradeSkillIdArr();
+        FightRandom.Instance.Seed(42);
+        hero.AddFightExp_ByInitBuff(20);
+
+        Assert.Equal(2, seen.Count);
+        // The same draws as a fresh offer, and the skills held at each call.
+        Assert.Equal(expected, seen[0].offerCopy);
+        Assert.Equal(expectedNext, seen[1].offerCopy);
+        Assert.Equal([11], seen[0].heldCopy);
+        Assert.Equal([12], seen[1].heldCopy);
+        // Arrays of one length are the same, refilled; a fresh offer is a new array.
+        Assert.Same(seen[0].held, seen[1].held);
+        Assert.Equal(expectedNext.Length == expected.Length, ReferenceEquals(seen[0].offer, seen[1].offer));
+        Assert.NotSame(hero.RandomGetFightUpgradeSkillIdArr(), hero.RandomGetFightUpgradeSkillIdArr());
+    }
+
+    [Fact]
     public void ALevelUpPausesTheHeroAndTheSurplusChainsTheNextOnceAnswered()
     {
         SkillRows();

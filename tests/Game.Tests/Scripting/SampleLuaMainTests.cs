@@ -137,6 +137,39 @@ public sealed class SampleLuaMainTests : IDisposable
     }
 
     [Fact]
+    public void CallsWithoutAHandleFireOnceInTheirTurnAmongDelays()
+    {
+        Env.DoString("""
+            local Frame = require('Frame')
+            order = {}
+            local function note(x) return function() order[#order + 1] = x end end
+            Frame.Delay(0, note('delay'))
+            Frame.Call(0, note('call1'))
+            Frame.Call(0, function()
+              order[#order + 1] = 'call2'
+              Frame.Call(0, note('nested'))
+            end)
+            Frame.Call(0.5, note('late'))
+            """);
+
+        scene.Step();
+        Assert.Equal("delay,call1,call2", Env.DoString("return table.concat(order, ',')")[0]);
+        scene.Step();
+        Assert.Equal("delay,call1,call2,nested", Env.DoString("return table.concat(order, ',')")[0]);
+        scene.Step(40);
+        Assert.Equal("delay,call1,call2,nested,late", Env.DoString("return table.concat(order, ',')")[0]);
+
+        // Records go back to the spares as they fire and are taken again: each call still fires once.
+        Env.DoString("""
+            local Frame = require('Frame')
+            count = 0
+            for i = 1, 50 do Frame.Call(0, function() count = count + 1 end) end
+            """);
+        scene.Step(2);
+        Assert.Equal(50, Number("count"));
+    }
+
+    [Fact]
     public void RestartStartsTheFeaturesOverAndDropsListeners()
     {
         Env.DoString("""

@@ -113,6 +113,7 @@ public sealed partial class Aoe : Component
             }
             go.Transform.SetParent(SkillRoot(id), worldPositionStays: false);
             aoe.Init(id, cfg, path);
+            aoe.ReserveTables(Fight.Instance?.RoleCapacity() ?? 0);
         }
         aoe.IsInPool = false;
         aoe.InitMonster(role, id);

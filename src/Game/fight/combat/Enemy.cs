@@ -98,6 +98,7 @@ public sealed partial class Enemy : RoleBase
                 throw new InvalidOperationException($"Enemy.CreateEnemy: 模板 \"{path}\" 没有 Enemy 组件");
             }
             enemy.Init(type, id);
+            enemy.ReserveFightTables();
             manager.NewInstanceCount++;
         }
 

@@ -104,8 +104,10 @@ public sealed partial class Hero
                 Logger.LogError("Hero.DoFightLevelUpgrade: 回调 ShowUI_FightLevel 没有绑定，升级选项无法显示");
                 return;
             }
-            var offer = RandomGetFightUpgradeSkillIdArr();
-            var held = GetSkillIds();
+            // The offer and the held skills go out in arrays kept by length: a level-up makes none.
+            var offer = OfferInto(levelUpArrays);
+            var held = ArrayOfLength(levelUpArrays, skillDic.Count, 1);
+            skillDic.Keys.CopyTo(held, 0);
             showingFightLevel = true;
             try
             {
@@ -170,7 +172,10 @@ public sealed partial class Hero
     }
 
     /// <summary>A new skill offer in random order: next levels, evolutions and new skills; 2111 and 2121 when there is nothing.</summary>
-    public int[] RandomGetFightUpgradeSkillIdArr()
+    public int[] RandomGetFightUpgradeSkillIdArr() => OfferInto(null);
+
+    // With arrays, the offer is written into its kept array of that length (the scripts read it in the call).
+    private int[] OfferInto(List<int[]?>[]? arrays)
     {
         var skills = ConfigManager.Current.cfgSkill;
         var active = offerActive;
@@ -215,10 +220,50 @@ public sealed partial class Hero
         }
         foreach (var (b, l) in passive)
             if (l <= 4) candidates.Add(b * 10 + l + 1);
-        if (candidates.Count == 0) return [2111, 2121];
-        var arr = candidates.ToArray();
+        if (candidates.Count == 0)
+        {
+            candidates.Add(2111);
+            candidates.Add(2121);
+            var fallback = arrays is null ? new int[2] : ArrayOfLength(arrays, 2, 0);
+            candidates.CopyTo(fallback);
+            return fallback;
+        }
+        var arr = arrays is null ? new int[candidates.Count] : ArrayOfLength(arrays, candidates.Count, 0);
+        candidates.CopyTo(arr);
         FightRandom.Instance.Shuffle(arr.AsSpan());
         return arr;
+    }
+
+    // The level-up's arrays: [0] offers, [1] held skills, each by length. A script that keeps one
+    // past its call sees it refilled at a later level-up.
+    private readonly List<int[]?>[] levelUpArrays = [[], []];
+    // The scripts' handles on those arrays, held so that Lua makes them once.
+    private LuaTable? levelUpArrayPins;
+
+    /// <summary>Lengths of the level-up's arrays made at the fight's set-up (longer ones are made when needed).</summary>
+    internal const int LevelUpArrayLengths = 16;
+
+    /// <summary>
+    /// Makes the level-up's arrays ahead, and with a script environment their Lua handles, held in
+    /// a table, so that a level-up allocates nothing on either side.
+    /// </summary>
+    internal void ReserveLevelUpArrays(LuaEnv? env)
+    {
+        for (int kind = 0; kind < levelUpArrays.Length; kind++)
+            for (int n = 0; n <= LevelUpArrayLengths; n++) ArrayOfLength(levelUpArrays, n, kind);
+        if (env is null || env.IsDisposed || levelUpArrayPins is { IsValid: true }) return;
+        var pins = env.NewTable();
+        long i = 1;
+        foreach (var byLength in levelUpArrays)
+            foreach (var arr in byLength) pins[i++] = arr;
+        levelUpArrayPins = pins;
+    }
+
+    private static int[] ArrayOfLength(List<int[]?>[] arrays, int length, int kind)
+    {
+        var byLength = arrays[kind];
+        while (byLength.Count <= length) byLength.Add(null);
+        return byLength[length] ??= new int[length];
     }
 
     // Scratch lists of the offer, refilled at each level-up.
