@@ -76,6 +76,12 @@ public static class FightJitWarm
         new List<int>().AddRange(new int[2]);
         LuaCallbacks();
         LayerSettings();
+        // The runtime makes the element access of each multi-dimensional array type on first use:
+        // the map's path grid and the role sprites' table are filled as the fight lands.
+        var grid = new PathPoint?[2, 2];
+        grid[1, 1] = grid[0, 0];
+        var sprites = new Sprite?[1, 1, 1, 1, 2];
+        sprites[0, 0, 0, 0, 1] = sprites[0, 0, 0, 0, 0];
     }
 
     // The script callbacks the set-up calls with a result (the server time), made for that result type.
