@@ -119,6 +119,22 @@ public sealed partial class Fight
     }
 
     /// <summary>
+    /// The idle pools of the skills a hero may hold and of the buffs they give, made empty ahead, so
+    /// that a level-up replacing a skill hands the old one back without making its pool.
+    /// </summary>
+    private static void ReserveSkillPools(ConfigManager m, List<int> skillIds)
+    {
+        var skills = SkillManager.Instance;
+        var buffs = BuffManager.Instance;
+        foreach (var id in skillIds)
+        {
+            if (skills is not null && !skills.skillPoolDic.ContainsKey(id)) skills.skillPoolDic[id] = new Queue<Skill>(2);
+            if (buffs is null || !m.cfgSkill.cfgDic.TryGetValue(id, out var row) || row.BuffId == 0) continue;
+            if (!buffs.buffPoolDic.ContainsKey(row.BuffId)) buffs.buffPoolDic[row.BuffId] = new Queue<Buff>(2);
+        }
+    }
+
+    /// <summary>
     /// The roles the fight's tables make room for: the most enemies a wave keeps on screen (or a
     /// one-shot wave brings), the heroes with their pets and followers, and a margin.
     /// </summary>
@@ -146,7 +162,9 @@ public sealed partial class Fight
         }
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var effects = new List<string>();
-        var paths = SkillTemplatePaths(m, LearnableSkillIds(m, held), effects);
+        var learnable = LearnableSkillIds(m, held);
+        ReserveSkillPools(m, learnable);
+        var paths = SkillTemplatePaths(m, learnable, effects);
         int loaded = PreloadTemplates(paths);
         // Gems the magnet pulls at once (all of those lying when a magnet is picked up).
         if (HeroMagnetAnim.Instance is { } magnet)
