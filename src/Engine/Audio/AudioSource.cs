@@ -133,6 +133,7 @@ public sealed partial class AudioSource : Component
     /// Makes room ahead for <paramref name="count"/> one-shots sounding at once, and for this source
     /// in the sound system's list, so that playing them later allocates nothing.
     /// </summary>
+    [LuaHidden]
     public void ReserveOneShots(int count)
     {
         shots.EnsureCapacity(count);

@@ -119,8 +119,9 @@ public sealed partial class Fight
     }
 
     /// <summary>
-    /// The idle pools of the skills a hero may hold and of the buffs they give, made empty ahead, so
-    /// that a level-up replacing a skill hands the old one back without making its pool.
+    /// The idle pools of the skills a hero may hold and of the buffs they give, each with one unused
+    /// object made ahead, so that a level-up taking a skill (and handing back the one it replaces)
+    /// makes neither. An unused pooled skill or buff is set up as a new one is.
     /// </summary>
     private static void ReserveSkillPools(ConfigManager m, List<int> skillIds)
     {
@@ -128,9 +129,17 @@ public sealed partial class Fight
         var buffs = BuffManager.Instance;
         foreach (var id in skillIds)
         {
-            if (skills is not null && !skills.skillPoolDic.ContainsKey(id)) skills.skillPoolDic[id] = new Queue<Skill>(2);
-            if (buffs is null || !m.cfgSkill.cfgDic.TryGetValue(id, out var row) || row.BuffId == 0) continue;
-            if (!buffs.buffPoolDic.ContainsKey(row.BuffId)) buffs.buffPoolDic[row.BuffId] = new Queue<Buff>(2);
+            if (skills is not null)
+            {
+                if (!skills.skillPoolDic.TryGetValue(id, out var queue)) skills.skillPoolDic[id] = queue = new Queue<Skill>(2);
+                if (queue.Count == 0) queue.Enqueue(new Skill(id));
+            }
+            if (buffs is null || !m.cfgSkill.cfgDic.TryGetValue(id, out var row) || row.BuffId == 0 || !m.cfgBuff.cfgDic.ContainsKey(row.BuffId)) continue;
+            if (!buffs.buffPoolDic.TryGetValue(row.BuffId, out var idle)) buffs.buffPoolDic[row.BuffId] = idle = new Queue<Buff>(2);
+            if (idle.Count > 0) continue;
+            var buff = new Buff();
+            buff.Init(row.BuffId);
+            idle.Enqueue(buff);
         }
     }
 
