@@ -114,6 +114,28 @@ public sealed class AudioSourceTests : IDisposable
     }
 
     [Fact]
+    public void ASourceWithReservedOneShotsPlaysThemAndMoreAsAnyOther()
+    {
+        var s = NewSource(second);
+        s.ReserveOneShots(2);
+        s.ReserveOneShots(2);
+        Assert.Equal(0, s.OneShotCount);
+        Assert.False(s.IsPlaying);
+        s.Play();
+        s.PlayOneShot(half, 0.5f);
+        host.Step(2);
+        s.PlayOneShot(half);
+        s.PlayOneShot(half);
+        Assert.Equal(3, s.OneShotCount);
+        host.Step(3);
+        Assert.Equal(2, s.OneShotCount);
+        host.Step(2);
+        Assert.Equal(0, s.OneShotCount);
+        host.Step(3);
+        Assert.False(s.IsPlaying);
+    }
+
+    [Fact]
     public void OneShotsKeepTheSourcePlayingAndStopEndsThemAll()
     {
         var s = NewSource();
