@@ -84,22 +84,25 @@ internal static partial class PhysicsWorld
             long cell = isOversized[i] ? int.MaxValue : (Math.Max(rangeY0[i], cy0) - cy0) * width + (Math.Max(rangeX0[i], cx0) - cx0);
             keys[k] = (cell << 32) | (uint)i;
         }
-        // Insertion sort: the grid's part is in order already.
-        for (int k = 1; k < count; k++)
+        // The grid's part is in order already: sort the stale tail's keys, merge the two runs, then
+        // write each candidate once from its index (the low half of its key).
+        keys.AsSpan(before, count - before).Sort();
+        if (before > 0 && keys[before - 1] > keys[before])
         {
-            long key = keys[k];
-            var c = candidates[k];
-            int at = k;
-            while (at > 0 && keys[at - 1] > key)
-            {
-                keys[at] = keys[at - 1];
-                candidates[at] = candidates[at - 1];
-                at--;
-            }
-            keys[at] = key;
-            candidates[at] = c;
+            if (mergedKeys.Length < count) mergedKeys = new long[candidateKeys.Length];
+            var into = mergedKeys;
+            int a = 0, b = before, o = 0;
+            while (a < before && b < count) into[o++] = keys[a] < keys[b] ? keys[a++] : keys[b++];
+            while (a < before) into[o++] = keys[a++];
+            while (b < count) into[o++] = keys[b++];
+            keys = into;
         }
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(candidates);
+        var all = active;
+        for (int k = 0; k < count; k++) list[k] = all[(int)(uint)keys[k]];
     }
+
+    private static long[] mergedKeys = new long[64];
 
     private static void VisitCell(int x, int y, int stamp, float x0, float y0, float x1, float y1)
     {
