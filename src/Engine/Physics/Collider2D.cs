@@ -36,6 +36,8 @@ public abstract class Collider2D : Component
     // Pairs held as the step's pair pass first met this collider.
     internal int passStamp = -1;
     internal int pairsAtPass;
+    // The step whose new pairs of this collider wait to be hashed.
+    internal int freshStamp = -1;
     internal int queryStamp;
 
     /// <summary>Shape centre relative to the object, in local units.</summary>

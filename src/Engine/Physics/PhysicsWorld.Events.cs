@@ -10,6 +10,10 @@ internal static partial class PhysicsWorld
         Trigger = 1,
         /// <summary>The enter was sent, so an exit is owed.</summary>
         Delivered = 2,
+        /// <summary>The entry holds a pair.</summary>
+        InUse = 4,
+        /// <summary>The pair is not in the hash yet (see <see cref="ConsiderPair"/>).</summary>
+        Unhashed = 8,
     }
 
     private enum EventKind : byte
@@ -42,7 +46,19 @@ internal static partial class PhysicsWorld
     private static ulong KeyOf(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     internal static bool AreTouching(Collider2D a, Collider2D b)
-        => a.slot >= 0 && b.slot >= 0 && FindPair(KeyOf(a.slot, b.slot)) >= 0;
+    {
+        if (a.slot < 0 || b.slot < 0) return false;
+        ulong key = KeyOf(a.slot, b.slot);
+        if (FindPair(key) >= 0) return true;
+        if (freshColliders.Count == 0) return false;
+        // While the step's events go out, the new pairs of colliders that had none are only in their lists.
+        var fresh = a.freshStamp == stepStamp ? a : b.freshStamp == stepStamp ? b : null;
+        if (fresh == null) return false;
+        var p = partnerSlab;
+        for (int i = fresh.partnerStart, end = i + fresh.partnerCount; i < end; i++)
+            if (pairEntries[p[i]].Key == key) return true;
+        return false;
+    }
 
     /// <summary>Ownership and the narrow phase for a pair whose boxes overlap and whose layers meet; records the pair.</summary>
     private static void ConsiderPair(Collider2D a, Collider2D b)
@@ -54,27 +70,109 @@ internal static partial class PhysicsWorld
         ulong key = KeyOf(a.slot, b.slot);
         // A collider that had no pairs as this pass began has only the ones the pass adds, each found
         // once: its pairs are new without a look in the table (a bullet reaching a crowd).
-        int index = HadPairsThisPass(a) && HadPairsThisPass(b) ? FindPair(key) : -1;
+        bool known = HadPairsThisPass(a) && HadPairsThisPass(b);
+        bool wasTrigger = false;
+        int index = known ? Expect(key, out wasTrigger) : -1;
         if (index >= 0)
         {
-            ref var st = ref pairEntries[index];
-            bool wasTrigger = (st.Flags & PairFlags.Trigger) != 0;
-            st.Stamp = stepStamp;
+            Seen(index, key, trigger);
             if (wasTrigger == trigger) return;
             // The trigger flag flipped while touching: end the old kind of pair, begin the new one.
-            if ((st.Flags & PairFlags.Delivered) != 0)
+            ref var flags = ref pairFlags[index];
+            if ((flags & PairFlags.Delivered) != 0)
                 events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = wasTrigger });
-            st.Flags = trigger ? PairFlags.Trigger : PairFlags.None;
+            flags = (flags & PairFlags.Unhashed) | PairFlags.InUse | (trigger ? PairFlags.Trigger : PairFlags.None);
             events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
             return;
         }
-        index = AddPair(key);
+        if (known) index = AddPair(key);
+        else
+        {
+            // Such pairs join the hash once the events are out (HashFresh): a bullet that leaves on its
+            // first enter takes its other pairs away without touching the hash.
+            index = TakeEntry(key);
+            pairFlags[index] |= PairFlags.Unhashed;
+            NoteFresh(a);
+            NoteFresh(b);
+        }
         ref var added = ref pairEntries[index];
-        added.Stamp = stepStamp;
-        added.Flags = trigger ? PairFlags.Trigger : PairFlags.None;
+        if (known) Seen(index, key, trigger);
+        else pairSeen[index].Stamp = stepStamp;
+        if (trigger) pairFlags[index] |= PairFlags.Trigger;
         added.LowAt = AddPartner(a.slot < b.slot ? a : b, index);
         added.HighAt = AddPartner(a.slot < b.slot ? b : a, index);
         events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+    }
+
+    // The pairs between colliders that had pairs, in the order the last pass met them (its order of
+    // known pairs), and this pass's as it goes. A pass meets most of them again in the same order, so
+    // the next one expected is checked before the hash is asked. Each place holds the key, and the
+    // entry with the trigger flag in its low bit; a pair freed since clears its key there (FreePair),
+    // so a key found in its place is the live pair in that entry and no entry needs to be read.
+    private static ulong[] lastKeys = new ulong[256], passKeys = new ulong[256];
+    private static int[] lastEntries = new int[256], passEntries = new int[256];
+    private static int lastCount, passCount, expected;
+
+    /// <summary>
+    /// The entry of a pair of colliders that both had pairs as the pass began (-1 for a new pair), and
+    /// whether it is a trigger pair.
+    /// </summary>
+    private static int Expect(ulong key, out bool wasTrigger)
+    {
+        int c = expected;
+        if (c < lastCount && lastKeys[c] == key)
+        {
+            expected = c + 1;
+            int e = lastEntries[c];
+            wasTrigger = (e & 1) != 0;
+            return e >> 1;
+        }
+        int index = FindPair(key);
+        if (index < 0)
+        {
+            wasTrigger = false;
+            return -1;
+        }
+        wasTrigger = (pairFlags[index] & PairFlags.Trigger) != 0;
+        // Go on from where the last pass met it.
+        ref var seen = ref pairSeen[index];
+        int at = seen.At;
+        if (seen.Stamp == stepStamp - 1 && (uint)at < (uint)lastCount && lastKeys[at] == key) expected = at + 1;
+        return index;
+    }
+
+    /// <summary>Stamps a known pair as seen by this pass and appends it to the pass's order.</summary>
+    private static void Seen(int index, ulong key, bool trigger)
+    {
+        int at = passCount++;
+        if (at == passKeys.Length)
+        {
+            Array.Resize(ref passKeys, at * 2);
+            Array.Resize(ref passEntries, at * 2);
+        }
+        passKeys[at] = key;
+        passEntries[at] = (index << 1) | (trigger ? 1 : 0);
+        ref var seen = ref pairSeen[index];
+        seen.Stamp = stepStamp;
+        seen.At = at;
+    }
+
+    /// <summary>A known pair seen by the last pass is freed: its place in that order no longer holds it.</summary>
+    private static void ForgetSeen(int index)
+    {
+        ref var seen = ref pairSeen[index];
+        int at = seen.At;
+        if (seen.Stamp == stepStamp && (uint)at < (uint)lastCount && lastEntries[at] >> 1 == index) lastKeys[at] = NoKey;
+    }
+
+    /// <summary>The pass is over: its order is the one the next pass expects.</summary>
+    private static void EndPass()
+    {
+        (lastKeys, passKeys) = (passKeys, lastKeys);
+        (lastEntries, passEntries) = (passEntries, lastEntries);
+        lastCount = passCount;
+        passCount = 0;
+        expected = 0;
     }
 
     private static bool HadPairsThisPass(Collider2D c)
@@ -87,21 +185,53 @@ internal static partial class PhysicsWorld
         return c.pairsAtPass > 0;
     }
 
+    // Colliders whose pairs of this step are not hashed yet.
+    private static readonly List<Collider2D> freshColliders = new(64);
+
+    private static void NoteFresh(Collider2D c)
+    {
+        if (c.passStamp != stepStamp || c.pairsAtPass != 0 || c.freshStamp == stepStamp) return;
+        c.freshStamp = stepStamp;
+        freshColliders.Add(c);
+    }
+
+    /// <summary>Puts the step's unhashed pairs still standing into the hash.</summary>
+    private static void HashFresh()
+    {
+        var list = freshColliders;
+        var p = partnerSlab;
+        for (int k = 0; k < list.Count; k++)
+        {
+            var c = list[k];
+            if (c.slot < 0) continue;
+            for (int i = c.partnerStart, end = i + c.partnerCount; i < end; i++)
+            {
+                int index = p[i];
+                ref var flags = ref pairFlags[index];
+                if ((flags & PairFlags.Unhashed) == 0) continue;
+                flags &= ~PairFlags.Unhashed;
+                HashPair(pairEntries[index].Key, index);
+            }
+        }
+        list.Clear();
+    }
+
     /// <summary>Pairs not seen this step have ended: swept in entry order.</summary>
     private static void CollectEnded()
     {
         var e = pairEntries;
+        var seen = pairSeen;
         int stamp = stepStamp;
         for (int i = 0; i < pairHigh; i++)
         {
+            if (seen[i].Stamp == stamp || !InUse(i)) continue;
             ref var st = ref e[i];
-            if (st.Stamp == stamp || !InUse(st)) continue;
             ulong key = st.Key;
             var a = slots[LowSlot(key)]!;
             var b = slots[HighSlot(key)]!;
             RemovePartner(a, st.LowAt);
             RemovePartner(b, st.HighAt);
-            var flags = st.Flags;
+            var flags = pairFlags[i];
             FreePair(i);
             if ((flags & PairFlags.Delivered) != 0)
                 events.Add(new PairEvent { A = a, B = b, Key = key, Entry = i, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
@@ -122,7 +252,7 @@ internal static partial class PhysicsWorld
             bool low = LowSlot(key) == c.slot;
             var o = slots[low ? HighSlot(key) : LowSlot(key)]!;
             int at = low ? st.HighAt : st.LowAt;
-            var flags = st.Flags;
+            var flags = pairFlags[index];
             FreePair(index);
             if ((flags & PairFlags.Delivered) != 0)
                 ended.Add(new PairEvent { A = c, B = o, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
@@ -152,10 +282,10 @@ internal static partial class PhysicsWorld
             {
                 if (e.A.slot < 0 || e.B.slot < 0 || KeyOf(e.A.slot, e.B.slot) != e.Key) continue;
                 // No pair is added while events go out: an entry in use with the key is the event's pair.
-                ref var st = ref pairEntries[e.Entry];
-                if (!InUse(st) || st.Key != e.Key || (st.Flags & PairFlags.Delivered) != 0) continue;
-                if (((st.Flags & PairFlags.Trigger) != 0) != e.Trigger) continue;
-                st.Flags |= PairFlags.Delivered;
+                ref var flags = ref pairFlags[e.Entry];
+                if ((flags & (PairFlags.InUse | PairFlags.Delivered)) != PairFlags.InUse || pairEntries[e.Entry].Key != e.Key) continue;
+                if (((flags & PairFlags.Trigger) != 0) != e.Trigger) continue;
+                flags |= PairFlags.Delivered;
             }
             Send(e);
         }

@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The pair table: touching pairs keyed by their two slots, in an open hash over flat entries, and
-/// each collider's partner list holding the entries of its pairs.
+/// The pair table: touching pairs keyed by their two slots. Entries are flat (key and places in the
+/// partner lists, with the step stamps and flags beside them in arrays of their own); an open hash
+/// with linear probing maps a key to its entry, holding the key in the slot so that a look-up reads
+/// one place; each collider's partner list holds the entries of its pairs.
 /// </summary>
 /// <remarks>
 /// The entries are handed out as <see cref="Dictionary{TKey, TValue}"/> hands out its own: a freed
@@ -16,23 +18,38 @@ internal static partial class PhysicsWorld
     private struct PairEntry
     {
         public ulong Key;
-        /// <summary>Next entry of the bucket (-1 ends it) while in use; -3 - the next free entry once freed.</summary>
-        public int Next;
-        public int Stamp;
-        public PairFlags Flags;
         /// <summary>Where the pair sits in the partner lists of the colliders in the lower and the higher slot.</summary>
         public int LowAt, HighAt;
     }
 
-    private const int FreeListEnd = -3;
+    /// <summary>A place of the open hash: a key (0, two equal slots, marks an empty place) and its entry.</summary>
+    private struct PairSlot
+    {
+        public ulong Key;
+        public int Entry;
+    }
+
+    private const ulong NoKey = 0;
     private static PairEntry[] pairEntries = new PairEntry[256];
-    // Entry index + 1 per bucket, 0 for none; as many buckets as entries.
-    private static int[] pairBuckets = new int[256];
-    private static int pairShift = 64 - 8;
-    private static int pairHigh;
-    private static int pairFree = -1;
+    /// <summary>The last step that saw a pair, and where in that step's order of known pairs it came.</summary>
+    private struct PairSeen
+    {
+        public int Stamp;
+        public int At;
+    }
+
+    // By entry: when the pair was seen, and its flags (InUse while the entry holds a pair).
+    private static PairSeen[] pairSeen = new PairSeen[256];
+    private static PairFlags[] pairFlags = new PairFlags[256];
+    // Freed entries, the last freed on top.
+    private static int[] pairFree = new int[256];
     private static int pairFreeCount;
+    private static int pairHigh;
     private static int pairCount;
+    // The hash: a power of two of places, at most half of them taken.
+    private static PairSlot[] pairSlots = new PairSlot[512];
+    private static int pairShift = 64 - 9;
+    private static int hashedCount;
 
     // Every collider's partner list is a block of this one array, of 16 << k entries; a freed block
     // starts the free list of its size (its first element links the next), so lists come and go
@@ -49,91 +66,133 @@ internal static partial class PhysicsWorld
         return heads;
     }
 
-    /// <summary>Mixes both slots: with small slot numbers the plain xor of the halves would crowd a few buckets.</summary>
-    private static int BucketOf(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> pairShift);
+    /// <summary>Mixes both slots: with small slot numbers the plain xor of the halves would crowd a few places.</summary>
+    private static int HomeOf(ulong key) => (int)((key * 0x9E3779B97F4A7C15UL) >> pairShift);
 
     internal static int FindPair(ulong key)
     {
-        var e = pairEntries;
-        for (int i = pairBuckets[BucketOf(key)] - 1; i >= 0; i = e[i].Next)
-            if (e[i].Key == key) return i;
-        return -1;
+        var t = pairSlots;
+        int mask = t.Length - 1;
+        for (int s = HomeOf(key); ; s = (s + 1) & mask)
+        {
+            ulong k = t[s].Key;
+            if (k == key) return t[s].Entry;
+            if (k == NoKey) return -1;
+        }
     }
 
-    /// <summary>Adds a pair not in the table; its fields other than the key are left for the caller.</summary>
+    /// <summary>Adds a pair not in the table; its stamp and places in the partner lists are left for the caller.</summary>
     internal static int AddPair(ulong key)
     {
         System.Diagnostics.Debug.Assert(FindPair(key) < 0, "pair added twice");
+        int index = TakeEntry(key);
+        HashPair(key, index);
+        return index;
+    }
+
+    private static int TakeEntry(ulong key)
+    {
         int index;
-        if (pairFreeCount > 0)
-        {
-            index = pairFree;
-            pairFree = FreeListEnd - pairEntries[index].Next;
-            pairFreeCount--;
-        }
+        if (pairFreeCount > 0) index = pairFree[--pairFreeCount];
         else
         {
             if (pairHigh == pairEntries.Length) GrowPairs();
             index = pairHigh++;
         }
-        ref int bucket = ref pairBuckets[BucketOf(key)];
-        ref var entry = ref pairEntries[index];
-        entry.Key = key;
-        entry.Next = bucket - 1;
-        bucket = index + 1;
+        pairEntries[index].Key = key;
+        pairFlags[index] = PairFlags.InUse;
         pairCount++;
         return index;
+    }
+
+    private static void HashPair(ulong key, int index)
+    {
+        if ((hashedCount + 1) * 2 > pairSlots.Length) GrowHash();
+        var t = pairSlots;
+        int mask = t.Length - 1;
+        int s = HomeOf(key);
+        while (t[s].Key != NoKey) s = (s + 1) & mask;
+        t[s].Key = key;
+        t[s].Entry = index;
+        hashedCount++;
+    }
+
+    /// <summary>Takes a key out of the hash, shifting back the ones after it that its place kept from home.</summary>
+    private static void UnhashPair(ulong key)
+    {
+        var t = pairSlots;
+        int mask = t.Length - 1;
+        int hole = HomeOf(key);
+        while (t[hole].Key != key) hole = (hole + 1) & mask;
+        for (int j = (hole + 1) & mask; ; j = (j + 1) & mask)
+        {
+            ulong k = t[j].Key;
+            if (k == NoKey) break;
+            // Moves into the hole unless its home lies after the hole (up to j).
+            if (((j - HomeOf(k)) & mask) < ((j - hole) & mask)) continue;
+            t[hole] = t[j];
+            hole = j;
+        }
+        t[hole].Key = NoKey;
+        hashedCount--;
     }
 
     /// <summary>Frees an entry in use (the partner lists are the caller's).</summary>
     internal static void FreePair(int index)
     {
-        var e = pairEntries;
-        ref int bucket = ref pairBuckets[BucketOf(e[index].Key)];
-        int i = bucket - 1, last = -1;
-        while (i != index)
+        var flags = pairFlags[index];
+        // Pairs not hashed yet are new this step, never in the order of known pairs.
+        if ((flags & PairFlags.Unhashed) == 0)
         {
-            last = i;
-            i = e[i].Next;
+            UnhashPair(pairEntries[index].Key);
+            ForgetSeen(index);
         }
-        if (last < 0) bucket = e[index].Next + 1;
-        else e[last].Next = e[index].Next;
-        e[index].Next = FreeListEnd - pairFree;
-        pairFree = index;
-        pairFreeCount++;
+        pairFlags[index] = PairFlags.None;
+        pairFree[pairFreeCount++] = index;
         pairCount--;
     }
 
-    private static bool InUse(in PairEntry e) => e.Next >= -1;
+    private static bool InUse(int index) => (pairFlags[index] & PairFlags.InUse) != 0;
 
     /// <summary>The keys in use in the order the sweep for ended pairs meets them (for tests).</summary>
     internal static void PairKeysInOrder(List<ulong> into)
     {
         for (int i = 0; i < pairHigh; i++)
-            if (InUse(pairEntries[i])) into.Add(pairEntries[i].Key);
+            if (InUse(i)) into.Add(pairEntries[i].Key);
     }
 
     private static void GrowPairs()
     {
         int size = pairEntries.Length * 2;
         Array.Resize(ref pairEntries, size);
-        pairBuckets = new int[size];
+        Array.Resize(ref pairSeen, size);
+        Array.Resize(ref pairFlags, size);
+        Array.Resize(ref pairFree, size);
+    }
+
+    private static void GrowHash()
+    {
+        var old = pairSlots;
+        pairSlots = new PairSlot[old.Length * 2];
         pairShift--;
-        var e = pairEntries;
-        for (int i = 0; i < pairHigh; i++)
+        var t = pairSlots;
+        int mask = t.Length - 1;
+        for (int i = 0; i < old.Length; i++)
         {
-            if (!InUse(e[i])) continue;
-            ref int bucket = ref pairBuckets[BucketOf(e[i].Key)];
-            e[i].Next = bucket - 1;
-            bucket = i + 1;
+            ulong key = old[i].Key;
+            if (key == NoKey) continue;
+            int s = HomeOf(key);
+            while (t[s].Key != NoKey) s = (s + 1) & mask;
+            t[s] = old[i];
         }
     }
 
     private static void ClearPairs()
     {
-        Array.Clear(pairBuckets);
+        Array.Clear(pairSlots);
+        Array.Clear(pairFlags);
+        hashedCount = 0;
         pairHigh = 0;
-        pairFree = -1;
         pairFreeCount = 0;
         pairCount = 0;
         partnerSlabHigh = 0;

@@ -93,6 +93,9 @@ internal static partial class PhysicsWorld
         freeSlots.Clear();
         slotHigh = 0;
         ClearPairs();
+        freshColliders.Clear();
+        passCount = 0;
+        EndPass();
         events.Clear();
         BodiesChanged();
         geometryDirty = true;
@@ -122,6 +125,7 @@ internal static partial class PhysicsWorld
         active.Add(c);
         c.partnerCount = 0;
         c.passStamp = -1;
+        c.freshStamp = -1;
         c.syncedTransformVersion = -1;
         c.bodyEpoch = -1;
         geometryDirty = true;
@@ -323,6 +327,7 @@ internal static partial class PhysicsWorld
             int before = events.Count;
             if (Physics2D.BroadPhase == BroadPhaseMode.AllPairs) FindPairsAllPairs();
             else FindPairsGrid();
+            EndPass();
             profile.Enters += events.Count - before;
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             before = events.Count;
@@ -346,6 +351,7 @@ internal static partial class PhysicsWorld
         }
         finally
         {
+            HashFresh();
             events.Clear();
             stepping = false;
         }
