@@ -33,9 +33,6 @@ public abstract class Collider2D : Component
     internal int partnerStart;
     internal int partnerCapacity;
     internal int partnerCount;
-    // Pairs held as the step's pair pass first met this collider.
-    internal int passStamp = -1;
-    internal int pairsAtPass;
     // The step whose new pairs of this collider wait to be hashed.
     internal int freshStamp = -1;
     internal int queryStamp;

@@ -64,7 +64,23 @@ internal static partial class PhysicsWorld
         boxMaxX[i] = c.maxX;
         boxMaxY[i] = c.maxY;
         boxLayer[i] = c.GameObject.Layer;
+        // Colliders of one body, or of one object without a body, share an owner and never meet.
+        boxOwner[i] = (object?)c.body ?? c.GameObject;
+        if (c.pieceCount == 1 && c.pieces[0].Count == 1)
+        {
+            boxShape[i] = ShapeCircle;
+            boxCentre[i] = c.verts[c.pieces[0].Start];
+            boxRadius[i] = c.pieces[0].Radius;
+        }
+        else boxShape[i] = 0;
     }
+
+    // By index, copied with the box: the owner, and the centre and radius of a collider that is one circle.
+    private static object?[] boxOwner = new object?[64];
+    private static byte[] boxShape = new byte[64];
+    private const byte ShapeCircle = 1;
+    private static System.Numerics.Vector2[] boxCentre = new System.Numerics.Vector2[64];
+    private static float[] boxRadius = new float[64];
 
     /// <summary>Rebuilds the grid from the flat box arrays.</summary>
     private static void BuildGrid()
@@ -208,6 +224,10 @@ internal static partial class PhysicsWorld
         boxMaxX = new float[cap];
         boxMaxY = new float[cap];
         boxLayer = new int[cap];
+        boxOwner = new object?[cap];
+        boxShape = new byte[cap];
+        boxCentre = new System.Numerics.Vector2[cap];
+        boxRadius = new float[cap];
         boxTransform = new Transform?[cap];
         boxVersion = new int[cap];
         rangeX0 = new int[cap];
@@ -305,7 +325,7 @@ internal static partial class PhysicsWorld
         // Both boxes cover this cell, so the corner's cell (the later start of the two on each axis) is
         // this one when either box starts in its column, and either in its row.
         if ((a.Starts | b.Starts) != 3) return;
-        ConsiderPair(active[a.Collider], active[b.Collider]);
+        ConsiderPair(a.Collider, b.Collider);
     }
 
     private static void ScanBucketsPlain()
@@ -330,14 +350,13 @@ internal static partial class PhysicsWorld
         for (int q = 0; q < oversizedCount; q++)
         {
             int oi = oversized[q];
-            var o = active[oi];
             for (int i = 0; i < active.Count; i++)
             {
                 if (i == oi) continue;
                 // Two oversized colliders meet once: from the one with the lower index.
                 if (isOversized[i] && i < oi) continue;
                 if (!BoxesOverlap(oi, i) || !LayerMatrix.Meets(boxLayer[oi], boxLayer[i])) continue;
-                ConsiderPair(o, active[i]);
+                ConsiderPair(oi, i);
             }
         }
     }
@@ -351,7 +370,7 @@ internal static partial class PhysicsWorld
             for (int b = a + 1; b < n; b++)
             {
                 if (!BoxesOverlap(a, b) || !LayerMatrix.Meets(boxLayer[a], boxLayer[b])) continue;
-                ConsiderPair(active[a], active[b]);
+                ConsiderPair(a, b);
             }
         }
     }

@@ -60,23 +60,59 @@ internal static partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Ownership and the narrow phase for a pair whose boxes overlap and whose layers meet; records the pair.</summary>
-    private static void ConsiderPair(Collider2D a, Collider2D b)
+    // Per collider index, read once as the pass begins: its slot, and whether it is a trigger and had pairs.
+    private static int[] passSlot = new int[64];
+    private static byte[] passFlags = new byte[64];
+    private const byte PassTrigger = 1, PassHadPairs = 2;
+
+    private static void BeginPass()
     {
-        if (SameOwner(a, b)) return;
+        int n = active.Count;
+        if (passSlot.Length < n)
+        {
+            passSlot = new int[Math.Max(n, boxMinX.Length)];
+            passFlags = new byte[passSlot.Length];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var c = active[i];
+            passSlot[i] = c.slot;
+            passFlags[i] = (byte)((c.IsTrigger ? PassTrigger : 0) | (c.partnerCount > 0 ? PassHadPairs : 0));
+        }
+    }
+
+    /// <summary>
+    /// Ownership and the narrow phase for the colliders at two indices whose boxes overlap and whose
+    /// layers meet; records the pair. A pair seen again reads only the flat copies, not the colliders.
+    /// </summary>
+    private static void ConsiderPair(int ia, int ib)
+    {
+        var owners = boxOwner;
+        if (owners[ia] == owners[ib]) return;
         candidatePairs++;
-        if (!ShapesOverlap(a, b)) return;
-        bool trigger = a.IsTrigger || b.IsTrigger;
-        ulong key = KeyOf(a.slot, b.slot);
+        var shapes = boxShape;
+        if ((shapes[ia] & shapes[ib] & ShapeCircle) != 0)
+        {
+            // Two circles, the common case: as ShapesOverlap tests them, from the copies.
+            float r = boxRadius[ia] + boxRadius[ib];
+            if (!(System.Numerics.Vector2.DistanceSquared(boxCentre[ia], boxCentre[ib]) < r * r)) return;
+        }
+        else if (!ShapesOverlap(active[ia], active[ib])) return;
+        int fa = passFlags[ia], fb = passFlags[ib];
+        bool trigger = ((fa | fb) & PassTrigger) != 0;
+        int sa = passSlot[ia], sb = passSlot[ib];
+        ulong key = KeyOf(sa, sb);
         // A collider that had no pairs as this pass began has only the ones the pass adds, each found
         // once: its pairs are new without a look in the table (a bullet reaching a crowd).
-        bool known = HadPairsThisPass(a) && HadPairsThisPass(b);
+        bool known = (fa & fb & PassHadPairs) != 0;
         bool wasTrigger = false;
         int index = known ? Expect(key, out wasTrigger) : -1;
         if (index >= 0)
         {
             Seen(index, key, trigger);
             if (wasTrigger == trigger) return;
+            var a = active[ia];
+            var b = active[ib];
             // The trigger flag flipped while touching: end the old kind of pair, begin the new one.
             ref var flags = ref pairFlags[index];
             if ((flags & PairFlags.Delivered) != 0)
@@ -85,6 +121,8 @@ internal static partial class PhysicsWorld
             events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
             return;
         }
+        var ca = active[ia];
+        var cb = active[ib];
         if (known) index = AddPair(key);
         else
         {
@@ -92,16 +130,16 @@ internal static partial class PhysicsWorld
             // first enter takes its other pairs away without touching the hash.
             index = TakeEntry(key);
             pairFlags[index] |= PairFlags.Unhashed;
-            NoteFresh(a);
-            NoteFresh(b);
+            if ((fa & PassHadPairs) == 0) NoteFresh(ca);
+            if ((fb & PassHadPairs) == 0) NoteFresh(cb);
         }
         ref var added = ref pairEntries[index];
         if (known) Seen(index, key, trigger);
         else pairSeen[index].Stamp = stepStamp;
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
-        added.LowAt = AddPartner(a.slot < b.slot ? a : b, index);
-        added.HighAt = AddPartner(a.slot < b.slot ? b : a, index);
-        events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+        added.LowAt = AddPartner(sa < sb ? ca : cb, index);
+        added.HighAt = AddPartner(sa < sb ? cb : ca, index);
+        events.Add(new PairEvent { A = ca, B = cb, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
     }
 
     // The pairs between colliders that had pairs, in the order the last pass met them (its order of
@@ -175,22 +213,12 @@ internal static partial class PhysicsWorld
         expected = 0;
     }
 
-    private static bool HadPairsThisPass(Collider2D c)
-    {
-        if (c.passStamp != stepStamp)
-        {
-            c.passStamp = stepStamp;
-            c.pairsAtPass = c.partnerCount;
-        }
-        return c.pairsAtPass > 0;
-    }
-
     // Colliders whose pairs of this step are not hashed yet.
     private static readonly List<Collider2D> freshColliders = new(64);
 
     private static void NoteFresh(Collider2D c)
     {
-        if (c.passStamp != stepStamp || c.pairsAtPass != 0 || c.freshStamp == stepStamp) return;
+        if (c.freshStamp == stepStamp) return;
         c.freshStamp = stepStamp;
         freshColliders.Add(c);
     }

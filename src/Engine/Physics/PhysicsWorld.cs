@@ -101,6 +101,7 @@ internal static partial class PhysicsWorld
         geometryDirty = true;
         gridBuilt = false;
         Array.Clear(boxTransform);
+        Array.Clear(boxOwner);
         stepping = false;
         stepStamp = 0;
         LayerMatrix.Reset();
@@ -124,7 +125,6 @@ internal static partial class PhysicsWorld
         c.activeIndex = active.Count;
         active.Add(c);
         c.partnerCount = 0;
-        c.passStamp = -1;
         c.freshStamp = -1;
         c.syncedTransformVersion = -1;
         c.bodyEpoch = -1;
@@ -162,6 +162,7 @@ internal static partial class PhysicsWorld
             StaleBox(idx);
         }
         active.RemoveAt(last);
+        if (last < boxOwner.Length) boxOwner[last] = null;
         c.activeIndex = -1;
         geometryDirty = true;
         // Exits go out after the collider has left, so a callback sees a consistent world.
@@ -325,6 +326,7 @@ internal static partial class PhysicsWorld
             stepStamp++;
             candidatePairs = 0;
             int before = events.Count;
+            BeginPass();
             if (Physics2D.BroadPhase == BroadPhaseMode.AllPairs) FindPairsAllPairs();
             else FindPairsGrid();
             EndPass();
@@ -388,13 +390,5 @@ internal static partial class PhysicsWorld
         for (int i = 0; i < c.pieceCount; i++)
             if (Geometry2D.Overlap(c.PieceVerts(i), c.pieces[i].Radius, shape, radius)) return true;
         return false;
-    }
-
-    /// <summary>Colliders of one body, or of one object without a body, do not meet.</summary>
-    private static bool SameOwner(Collider2D a, Collider2D b)
-    {
-        var ba = a.body;
-        if (ba != null) return ba == b.body;
-        return b.body == null && a.GameObject == b.GameObject;
     }
 }
