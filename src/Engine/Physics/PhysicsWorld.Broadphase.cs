@@ -149,48 +149,84 @@ internal static partial class PhysicsWorld
     private static int ComputeRanges()
     {
         int count = 0;
-        oversizedCount = 0;
-        float wx0 = float.PositiveInfinity, wy0 = float.PositiveInfinity, wx1 = float.NegativeInfinity, wy1 = float.NegativeInfinity;
         int n = active.Count;
+        for (int i = 0; i < n; i++) count += ComputeRange(i);
+        ListOversized(n);
+        ComputeWorldBounds(n);
+        return count;
+    }
+
+    /// <summary>
+    /// As <see cref="ComputeRanges"/> after moves, when only the colliders at <paramref name="changed"/>
+    /// have new boxes: the others keep their ranges.
+    /// </summary>
+    private static void PatchRanges(ReadOnlySpan<int> changed)
+    {
+        for (int k = 0; k < changed.Length; k++) ComputeRange(changed[k]);
+        int n = active.Count;
+        ListOversized(n);
+        ComputeWorldBounds(n);
+    }
+
+    /// <summary>The cell range of the collider at index <paramref name="i"/> and whether it is oversized; returns its cells in the grid.</summary>
+    private static int ComputeRange(int i)
+    {
         float k = inverseCellSize;
+        float x0 = boxMinX[i], y0 = boxMinY[i], x1 = boxMaxX[i], y1 = boxMaxY[i];
+        isOversized[i] = false;
+        // No shape (NaN box) or an unusable one: in no cell, never meets anything.
+        rangeX0[i] = 1;
+        rangeX1[i] = 0;
+        rangeY0[i] = rangeY1[i] = 0;
+        if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) return 0;
+        if (MathF.Abs(x0 * k) > MaxCellCoordinate || MathF.Abs(x1 * k) > MaxCellCoordinate
+            || MathF.Abs(y0 * k) > MaxCellCoordinate || MathF.Abs(y1 * k) > MaxCellCoordinate)
+        {
+            isOversized[i] = true;
+            return 0;
+        }
+        int cx0 = Cell(x0), cy0 = Cell(y0), cx1 = Cell(x1), cy1 = Cell(y1);
+        long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
+        if (cells > MaxCellsPerCollider)
+        {
+            isOversized[i] = true;
+            return 0;
+        }
+        rangeX0[i] = cx0;
+        rangeY0[i] = cy0;
+        rangeX1[i] = cx1;
+        rangeY1[i] = cy1;
+        return (int)cells;
+    }
+
+    private static void ListOversized(int n)
+    {
+        oversizedCount = 0;
+        var flags = isOversized;
+        for (int i = 0; i < n; i++)
+        {
+            if (!flags[i]) continue;
+            if (oversizedCount == oversized.Length) Array.Resize(ref oversized, oversized.Length * 2);
+            oversized[oversizedCount++] = i;
+        }
+    }
+
+    private static void ComputeWorldBounds(int n)
+    {
+        float wx0 = float.PositiveInfinity, wy0 = float.PositiveInfinity, wx1 = float.NegativeInfinity, wy1 = float.NegativeInfinity;
         for (int i = 0; i < n; i++)
         {
             float x0 = boxMinX[i], y0 = boxMinY[i], x1 = boxMaxX[i], y1 = boxMaxY[i];
-            isOversized[i] = false;
-            // No shape (NaN box) or an unusable one: in no cell, never meets anything.
-            rangeX0[i] = 1;
-            rangeX1[i] = 0;
-            rangeY0[i] = rangeY1[i] = 0;
             if (!float.IsFinite(x0) || !float.IsFinite(x1) || !float.IsFinite(y0) || !float.IsFinite(y1)) continue;
             if (x0 < wx0) wx0 = x0;
             if (y0 < wy0) wy0 = y0;
             if (x1 > wx1) wx1 = x1;
             if (y1 > wy1) wy1 = y1;
-            if (MathF.Abs(x0 * k) > MaxCellCoordinate || MathF.Abs(x1 * k) > MaxCellCoordinate
-                || MathF.Abs(y0 * k) > MaxCellCoordinate || MathF.Abs(y1 * k) > MaxCellCoordinate)
-            {
-                MarkOversized(i);
-                continue;
-            }
-            int cx0 = Cell(x0), cy0 = Cell(y0), cx1 = Cell(x1), cy1 = Cell(y1);
-            long cells = (long)(cx1 - cx0 + 1) * (cy1 - cy0 + 1);
-            if (cells > MaxCellsPerCollider)
-            {
-                MarkOversized(i);
-                continue;
-            }
-            rangeX0[i] = cx0;
-            rangeY0[i] = cy0;
-            rangeX1[i] = cx1;
-            rangeY1[i] = cy1;
-            count += (int)cells;
         }
         worldMinX = wx0;
         worldMinY = wy0;
         worldMaxX = wx1;
         worldMaxY = wy1;
-
-        return count;
     }
 
     // Indices whose box or collider changed since the grid was built (queries between steps patch
@@ -235,13 +271,6 @@ internal static partial class PhysicsWorld
         rangeX1 = new int[cap];
         rangeY1 = new int[cap];
         isOversized = new bool[cap];
-    }
-
-    private static void MarkOversized(int index)
-    {
-        isOversized[index] = true;
-        if (oversizedCount == oversized.Length) Array.Resize(ref oversized, oversized.Length * 2);
-        oversized[oversizedCount++] = index;
     }
 
     /// <summary>Tests use the plain scan of every two entries of a bucket, to check the step's own against it.</summary>

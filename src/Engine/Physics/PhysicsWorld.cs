@@ -233,6 +233,7 @@ internal static partial class PhysicsWorld
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = active.Count;
         bool patchable = false;
+        int changed = 0;
         if (!syncNeeded && gridBuilt)
         {
             patchable = true;
@@ -253,6 +254,8 @@ internal static partial class PhysicsWorld
                 versions[i] = t.Version;
                 geometryDirty = true;
                 MarkStale(i);
+                if (changed == changedList.Length) Array.Resize(ref changedList, changed * 2);
+                changedList[changed++] = i;
             }
         }
         else
@@ -277,7 +280,7 @@ internal static partial class PhysicsWorld
         {
             if (!fresh && patchable)
             {
-                ComputeRanges();
+                PatchRanges(changedList.AsSpan(0, changed));
                 profile.Patches++;
             }
             else
@@ -293,6 +296,8 @@ internal static partial class PhysicsWorld
     }
 
     private static bool syncNeeded = true;
+    // The indices the last patch walk refreshed.
+    private static int[] changedList = new int[64];
     internal static PhysicsProfile profile;
     private static int syncedChangeCount = -1;
 
