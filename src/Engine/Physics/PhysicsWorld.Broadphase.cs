@@ -25,6 +25,8 @@ internal static partial class PhysicsWorld
     private static GridEntry[] entries = new GridEntry[256];
     // Each entry's layer, and the next entry of the same layer in its bucket (made by the scan).
     private static byte[] entryLayer = new byte[256];
+    // Each entry's Starts bits, beside it, so the scan can pass over pairs whose corner is elsewhere.
+    private static byte[] entryStarts = new byte[256];
     private static int[] entryNext = new int[256];
     private static int[] bucketStart = new int[257];
     private static int[] bucketFill = new int[256];
@@ -105,6 +107,7 @@ internal static partial class PhysicsWorld
             while (cap < entryCount) cap <<= 1;
             entries = new GridEntry[cap];
             entryLayer = new byte[cap];
+            entryStarts = new byte[cap];
             entryNext = new int[cap];
         }
         bucketMask = buckets - 1;
@@ -124,6 +127,7 @@ internal static partial class PhysicsWorld
         }
         var list = entries;
         var layers = entryLayer;
+        var starts = entryStarts;
         for (int i = 0; i < n; i++)
             for (int y = rangeY0[i]; y <= rangeY1[i]; y++)
                 for (int x = rangeX0[i]; x <= rangeX1[i]; x++)
@@ -139,6 +143,7 @@ internal static partial class PhysicsWorld
                     e.CellX = x;
                     e.CellY = y;
                     e.Starts = (byte)((x == rangeX0[i] ? 1 : 0) | (y == rangeY0[i] ? 2 : 0));
+                    starts[at] = e.Starts;
                 }
     }
 
@@ -291,6 +296,7 @@ internal static partial class PhysicsWorld
     private static void ScanBuckets()
     {
         var layer = entryLayer;
+        var starts = entryStarts;
         var next = entryNext;
         var start = bucketStart;
         int buckets = bucketMask + 1;
@@ -318,9 +324,12 @@ internal static partial class PhysicsWorld
                 if (after == e) present &= ~(1 << l);
                 int meets = LayerMatrix.MaskOf(l) & present;
                 if (meets == 0) continue;
+                // The pair's corner is in this cell only if the two boxes start here in both axes between them.
+                int need = 3 & ~starts[i];
                 if ((meets & (meets - 1)) == 0)
                 {
-                    for (int j = head[System.Numerics.BitOperations.TrailingZeroCount(meets)]; j < e; j = next[j]) TestEntries(i, j);
+                    for (int j = head[System.Numerics.BitOperations.TrailingZeroCount(meets)]; j < e; j = next[j])
+                        if ((starts[j] & need) == need) TestEntries(i, j);
                     continue;
                 }
                 int lists = 0;
@@ -338,7 +347,7 @@ internal static partial class PhysicsWorld
                     }
                     if (from < 0) break;
                     cursor[from] = next[j];
-                    TestEntries(i, j);
+                    if ((starts[j] & need) == need) TestEntries(i, j);
                 }
             }
         }
@@ -349,11 +358,11 @@ internal static partial class PhysicsWorld
     {
         ref var a = ref entries[i];
         ref var b = ref entries[j];
-        if (b.CellX != a.CellX || b.CellY != a.CellY) return;
-        if (!(a.MaxX > b.MinX && b.MaxX > a.MinX && a.MaxY > b.MinY && b.MaxY > a.MinY)) return;
         // Both boxes cover this cell, so the corner's cell (the later start of the two on each axis) is
-        // this one when either box starts in its column, and either in its row.
-        if ((a.Starts | b.Starts) != 3) return;
+        // this one when either box starts in its column, and either in its row. One branch for all tests.
+        bool meet = (b.CellX == a.CellX) & (b.CellY == a.CellY) & ((a.Starts | b.Starts) == 3)
+            & (a.MaxX > b.MinX) & (b.MaxX > a.MinX) & (a.MaxY > b.MinY) & (b.MaxY > a.MinY);
+        if (!meet) return;
         ConsiderPair(a.Collider, b.Collider);
     }
 
