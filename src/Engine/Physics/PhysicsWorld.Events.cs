@@ -56,7 +56,7 @@ internal static partial class PhysicsWorld
         if (fresh == null) return false;
         var p = partnerSlab;
         for (int i = fresh.partnerStart, end = i + fresh.partnerCount; i < end; i++)
-            if (pairEntries[p[i]].Key == key) return true;
+            if (pairEntries[p[i] >> 1].Key == key) return true;
         return false;
     }
 
@@ -137,8 +137,8 @@ internal static partial class PhysicsWorld
         if (known) Seen(index, key, trigger);
         else pairSeen[index].Stamp = stepStamp;
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
-        added.LowAt = AddPartner(sa < sb ? ca : cb, index);
-        added.HighAt = AddPartner(sa < sb ? cb : ca, index);
+        added.LowAt = AddPartner(sa < sb ? ca : cb, index, 0);
+        added.HighAt = AddPartner(sa < sb ? cb : ca, index, 1);
         events.Add(new PairEvent { A = ca, B = cb, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
     }
 
@@ -234,7 +234,7 @@ internal static partial class PhysicsWorld
             if (c.slot < 0) continue;
             for (int i = c.partnerStart, end = i + c.partnerCount; i < end; i++)
             {
-                int index = p[i];
+                int index = p[i] >> 1;
                 ref var flags = ref pairFlags[index];
                 if ((flags & PairFlags.Unhashed) == 0) continue;
                 flags &= ~PairFlags.Unhashed;
@@ -274,10 +274,11 @@ internal static partial class PhysicsWorld
         int start = c.partnerStart;
         for (int i = c.partnerCount - 1; i >= 0; i--)
         {
-            int index = p[start + i];
+            int held = p[start + i];
+            int index = held >> 1;
             ref var st = ref pairEntries[index];
             ulong key = st.Key;
-            bool low = LowSlot(key) == c.slot;
+            bool low = (held & 1) == 0;
             var o = slots[low ? HighSlot(key) : LowSlot(key)]!;
             int at = low ? st.HighAt : st.LowAt;
             var flags = pairFlags[index];

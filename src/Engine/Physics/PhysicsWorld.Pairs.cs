@@ -51,7 +51,8 @@ internal static partial class PhysicsWorld
     private static int pairShift = 64 - 9;
     private static int hashedCount;
 
-    // Every collider's partner list is a block of this one array, of 16 << k entries; a freed block
+    // Every collider's partner list is a block of this one array, of 16 << k entries (each an entry and
+    // the collider's side of the pair, see AddPartner); a freed block
     // starts the free list of its size (its first element links the next), so lists come and go
     // without allocating, and the array itself only grows when the lists outgrow it.
     private static int[] partnerSlab = new int[4096];
@@ -203,11 +204,14 @@ internal static partial class PhysicsWorld
 
     private static int HighSlot(ulong key) => (int)(uint)key;
 
-    /// <summary>Appends a pair's entry to a collider's partner list; returns its place there.</summary>
-    private static int AddPartner(Collider2D c, int entry)
+    /// <summary>
+    /// Appends a pair's entry to a collider's partner list, with its side (0 for the lower slot, 1 for
+    /// the higher) in the low bit; returns its place there.
+    /// </summary>
+    private static int AddPartner(Collider2D c, int entry, int side)
     {
         if (c.partnerCount == c.partnerCapacity) GrowPartners(c);
-        partnerSlab[c.partnerStart + c.partnerCount] = entry;
+        partnerSlab[c.partnerStart + c.partnerCount] = (entry << 1) | side;
         return c.partnerCount++;
     }
 
@@ -219,8 +223,8 @@ internal static partial class PhysicsWorld
         if (at == last) return;
         int moved = p[c.partnerStart + last];
         p[c.partnerStart + at] = moved;
-        ref var m = ref pairEntries[moved];
-        if (LowSlot(m.Key) == c.slot) m.LowAt = at;
+        ref var m = ref pairEntries[moved >> 1];
+        if ((moved & 1) == 0) m.LowAt = at;
         else m.HighAt = at;
     }
 
