@@ -135,7 +135,6 @@ internal static partial class PhysicsWorld
         }
         ref var added = ref pairEntries[index];
         if (known) Seen(index, key, trigger);
-        else pairSeen[index].Stamp = stepStamp;
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
         added.LowAt = AddPartner(sa < sb ? ca : cb, index, 0);
         added.HighAt = AddPartner(sa < sb ? cb : ca, index, 1);
@@ -252,7 +251,8 @@ internal static partial class PhysicsWorld
         int stamp = stepStamp;
         for (int i = 0; i < pairHigh; i++)
         {
-            if (seen[i].Stamp == stamp || !InUse(i)) continue;
+            // Seen this step, or free (FreeStamp); entries in use carry the step that last saw them.
+            if (seen[i].Stamp >= stamp || !InUse(i)) continue;
             ref var st = ref e[i];
             ulong key = st.Key;
             var a = slots[LowSlot(key)]!;

@@ -40,6 +40,7 @@ internal static partial class PhysicsWorld
 
     // By entry: when the pair was seen, and its flags (InUse while the entry holds a pair).
     private static PairSeen[] pairSeen = new PairSeen[256];
+    private const int FreeStamp = int.MaxValue;
     private static PairFlags[] pairFlags = new PairFlags[256];
     // Freed entries, the last freed on top.
     private static int[] pairFree = new int[256];
@@ -102,6 +103,7 @@ internal static partial class PhysicsWorld
         }
         pairEntries[index].Key = key;
         pairFlags[index] = PairFlags.InUse;
+        pairSeen[index].Stamp = stepStamp;
         pairCount++;
         return index;
     }
@@ -149,6 +151,8 @@ internal static partial class PhysicsWorld
             ForgetSeen(index);
         }
         pairFlags[index] = PairFlags.None;
+        // Above every step's stamp: the sweep for ended pairs passes free entries with one test.
+        pairSeen[index].Stamp = FreeStamp;
         pairFree[pairFreeCount++] = index;
         pairCount--;
     }
