@@ -100,44 +100,77 @@ internal static partial class PhysicsWorld
         else if (!ShapesOverlap(active[ia], active[ib])) return;
         int fa = passFlags[ia], fb = passFlags[ib];
         bool trigger = ((fa | fb) & PassTrigger) != 0;
-        int sa = passSlot[ia], sb = passSlot[ib];
-        ulong key = KeyOf(sa, sb);
+        ulong key = KeyOf(passSlot[ia], passSlot[ib]);
         // A collider that had no pairs as this pass began has only the ones the pass adds, each found
         // once: its pairs are new without a look in the table (a bullet reaching a crowd).
-        bool known = (fa & fb & PassHadPairs) != 0;
-        bool wasTrigger = false;
-        int index = known ? Expect(key, out wasTrigger) : -1;
-        if (index >= 0)
+        if ((fa & fb & PassHadPairs) == 0)
         {
-            Seen(index, key, trigger);
-            if (wasTrigger == trigger) return;
-            var a = active[ia];
-            var b = active[ib];
-            // The trigger flag flipped while touching: end the old kind of pair, begin the new one.
-            ref var flags = ref pairFlags[index];
-            if ((flags & PairFlags.Delivered) != 0)
-                events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = wasTrigger });
-            flags = (flags & PairFlags.Unhashed) | PairFlags.InUse | (trigger ? PairFlags.Trigger : PairFlags.None);
-            events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+            NewPair(ia, ib, key, trigger, known: false);
             return;
         }
+        // Most pairs of colliders that had pairs come again, in the last pass's order.
+        int c = expected;
+        if (c < lastCount && lastKeys[c] == key)
+        {
+            expected = c + 1;
+            int e = lastEntries[c];
+            Seen(e >> 1, key, trigger);
+            if (((e & 1) != 0) != trigger) TriggerFlipped(ia, ib, e >> 1, key, trigger);
+            return;
+        }
+        int index = FindPair(key);
+        if (index < 0)
+        {
+            NewPair(ia, ib, key, trigger, known: true);
+            return;
+        }
+        // Go on from where the last pass met it.
+        ref var seen = ref pairSeen[index];
+        int at = seen.At;
+        if (seen.Stamp == stepStamp - 1 && (uint)at < (uint)lastCount && lastKeys[at] == key) expected = at + 1;
+        Seen(index, key, trigger);
+        if (((pairFlags[index] & PairFlags.Trigger) != 0) != trigger) TriggerFlipped(ia, ib, index, key, trigger);
+    }
+
+    /// <summary>The trigger flag flipped while touching: ends the old kind of pair, begins the new one.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void TriggerFlipped(int ia, int ib, int index, ulong key, bool trigger)
+    {
+        var a = active[ia];
+        var b = active[ib];
+        ref var flags = ref pairFlags[index];
+        if ((flags & PairFlags.Delivered) != 0)
+            events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = !trigger });
+        flags = (flags & PairFlags.Unhashed) | PairFlags.InUse | (trigger ? PairFlags.Trigger : PairFlags.None);
+        events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+    }
+
+    /// <summary>A pair not in the table: its entry, its places in both partner lists and its enter.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void NewPair(int ia, int ib, ulong key, bool trigger, bool known)
+    {
         var ca = active[ia];
         var cb = active[ib];
-        if (known) index = AddPair(key);
+        int index;
+        if (known)
+        {
+            index = AddPair(key);
+            Seen(index, key, trigger);
+        }
         else
         {
             // Such pairs join the hash once the events are out (HashFresh): a bullet that leaves on its
             // first enter takes its other pairs away without touching the hash.
             index = TakeEntry(key);
             pairFlags[index] |= PairFlags.Unhashed;
-            if ((fa & PassHadPairs) == 0) NoteFresh(ca);
-            if ((fb & PassHadPairs) == 0) NoteFresh(cb);
+            if ((passFlags[ia] & PassHadPairs) == 0) NoteFresh(ca);
+            if ((passFlags[ib] & PassHadPairs) == 0) NoteFresh(cb);
         }
-        ref var added = ref pairEntries[index];
-        if (known) Seen(index, key, trigger);
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
-        added.LowAt = AddPartner(sa < sb ? ca : cb, index, 0);
-        added.HighAt = AddPartner(sa < sb ? cb : ca, index, 1);
+        ref var added = ref pairEntries[index];
+        bool aLow = passSlot[ia] < passSlot[ib];
+        added.LowAt = AddPartner(aLow ? ca : cb, index, 0);
+        added.HighAt = AddPartner(aLow ? cb : ca, index, 1);
         events.Add(new PairEvent { A = ca, B = cb, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
     }
 
@@ -150,35 +183,8 @@ internal static partial class PhysicsWorld
     private static int[] lastEntries = new int[256], passEntries = new int[256];
     private static int lastCount, passCount, expected;
 
-    /// <summary>
-    /// The entry of a pair of colliders that both had pairs as the pass began (-1 for a new pair), and
-    /// whether it is a trigger pair.
-    /// </summary>
-    private static int Expect(ulong key, out bool wasTrigger)
-    {
-        int c = expected;
-        if (c < lastCount && lastKeys[c] == key)
-        {
-            expected = c + 1;
-            int e = lastEntries[c];
-            wasTrigger = (e & 1) != 0;
-            return e >> 1;
-        }
-        int index = FindPair(key);
-        if (index < 0)
-        {
-            wasTrigger = false;
-            return -1;
-        }
-        wasTrigger = (pairFlags[index] & PairFlags.Trigger) != 0;
-        // Go on from where the last pass met it.
-        ref var seen = ref pairSeen[index];
-        int at = seen.At;
-        if (seen.Stamp == stepStamp - 1 && (uint)at < (uint)lastCount && lastKeys[at] == key) expected = at + 1;
-        return index;
-    }
-
     /// <summary>Stamps a known pair as seen by this pass and appends it to the pass's order.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void Seen(int index, ulong key, bool trigger)
     {
         int at = passCount++;
