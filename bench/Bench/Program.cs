@@ -45,6 +45,11 @@ if (args.Contains("--crowded-fight"))
     closing.ForEach(Console.WriteLine);
     return;
 }
+if (args.Contains("--draw-probe"))
+{
+    Console.WriteLine(Bench.Fight.CrowdedFight.Probe(250));
+    return;
+}
 if (args.Contains("--physics-pile"))
 {
     Console.WriteLine(Bench.Physics.PhysicsPile.Line(Bench.Physics.PhysicsPile.Run()));

@@ -33,8 +33,23 @@ public static class CrowdedFight
     /// <summary>A measured stage: its name, the mean frame cost, the bytes allocated per frame and the objects live on average.</summary>
     public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes, PhysicsProfile Physics);
 
-    public static List<Stage> Run()
+    public static List<Stage> Run() => Run(0, out _);
+
+    /// <summary>
+    /// The draw probe: after the same warm-up, a hash of every draw item (key, texture, material
+    /// shader, quads in drawing order) of every camera and of the UI over <paramref name="frames"/>
+    /// crowded frames, and how many items it covered. A change that must not alter the pictures
+    /// gives the same figures.
+    /// </summary>
+    public static string Probe(int frames)
     {
+        Run(frames, out var line);
+        return line;
+    }
+
+    private static List<Stage> Run(int probeFrames, out string probeLine)
+    {
+        probeLine = string.Empty;
         Log.ConsoleEcho = false;
         using var folders = new SamplePackFolders("crowded-fight");
         var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
@@ -66,6 +81,18 @@ public static class CrowdedFight
 
             var stages = new List<Stage>();
             for (int i = 0; i < WarmFrames; i++) Frame(host, fight, hero);
+            if (probeFrames > 0)
+            {
+                var hash = new DrawHash();
+                for (int i = 0; i < probeFrames; i++)
+                {
+                    Frame(host, fight, hero);
+                    for (int c = 0; c < RenderWorld.CameraCount; c++) hash.Add(RenderWorld.GetCamera(c).DrawList);
+                    hash.Add(RenderWorld.UI);
+                }
+                probeLine = $"CrowdedFight.DrawProbe: {probeFrames} frames, {hash.Items} items, {hash.Quads} quads, hash {hash.Value:x16}";
+                return stages;
+            }
             if (Environment.GetEnvironmentVariable("HORDE_ALLOC_TYPES") == "1")
             {
                 using var types = new AllocationTypes();
@@ -245,6 +272,40 @@ public static class CrowdedFight
     }
 
     private static void Lua(string chunk) => LuaManager.Instance!.Env!.DoString(chunk, "bench");
+}
+
+// FNV-1a over the draw items in drawing order: what the back end would draw, to the bit.
+internal sealed class DrawHash
+{
+    public ulong Value { get; private set; } = 14695981039346656037UL;
+    public long Items { get; private set; }
+    public long Quads { get; private set; }
+
+    public void Add(DrawList list)
+    {
+        var quads = list.Quads;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref readonly var item = ref list[i];
+            Mix(item.Key);
+            Mix((ulong)(uint)(item.Texture?.RenderId ?? -1));
+            foreach (char ch in item.Material?.Shader ?? "") Mix(ch);
+            Mix(item.Clipped ? 1UL : 0UL);
+            if (item.IsMesh) { Mix((ulong)item.MeshSlot); continue; }
+            Mix((ulong)item.QuadCount);
+            var span = System.Runtime.InteropServices.MemoryMarshal.AsBytes(quads.Slice(item.QuadStart, item.QuadCount));
+            foreach (var b in span) Byte(b);
+            Items++;
+            Quads += item.QuadCount;
+        }
+    }
+
+    private void Mix(ulong v)
+    {
+        for (int i = 0; i < 8; i++) Byte((byte)(v >> (8 * i)));
+    }
+
+    private void Byte(byte b) => Value = (Value ^ b) * 1099511628211UL;
 }
 
 // Samples the runtime's allocation ticks (about one per 100 KB) by type: a look at what allocates.
