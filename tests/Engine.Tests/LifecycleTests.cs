@@ -164,6 +164,60 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void StepOrderStaysCreationOrderThroughPoolChurn()
+    {
+        // A pool's life: objects switched off and on, components disabled, objects destroyed and
+        // made, partly by a component that steps first (so the changes land mid-walk, ahead of the
+        // others' turns). Each frame's walk must be exactly the started, enabled and active
+        // components in creation order, as they stand when their turn comes.
+        var random = new Random(7);
+        var walked = new List<string>();
+        List<string>? expected = null;
+        var driver = Make("driver");
+        var probes = new List<Probe>();
+        for (int i = 0; i < 120; i++) probes.Add(Make("p" + i));
+        host.Step();
+
+        void Churn(int changes)
+        {
+            for (int k = 0; k < changes; k++)
+            {
+                var p = probes[random.Next(probes.Count)];
+                switch (random.Next(5))
+                {
+                    case 0: if (p) p.GameObject.SetActive(!p.GameObject.ActiveSelf); break;
+                    case 1: if (p) p.Enabled = !p.Enabled; break;
+                    case 2: if (p) EngineObject.Destroy(p.GameObject); break;
+                    case 3: probes.Add(Make("n" + probes.Count)); break;
+                    default:
+                        if (p) p.GameObject.SetActive(true);
+                        if (p) p.Enabled = true;
+                        break;
+                }
+            }
+        }
+
+        driver.OnUpdate = _ =>
+        {
+            Churn(12);
+            expected = [];
+            foreach (var p in probes)
+                if (!p.IsDestroyed && p.Stage == LifecycleStage.Started && p.IsActiveAndEnabled) expected.Add(p.Label);
+        };
+        foreach (var p in probes) p.OnUpdate = x => walked.Add(x.Label);
+        for (int frame = 0; frame < 60; frame++)
+        {
+            walked.Clear();
+            host.Step();
+            Assert.NotNull(expected);
+            Assert.Equal(expected, walked);
+            // Between frames too: parked and woken outside any walk.
+            Churn(8);
+            foreach (var p in probes) p.OnUpdate ??= x => walked.Add(x.Label);
+        }
+    }
+
+    [Fact]
     public void AnExceptionInOneComponentDoesNotStopTheFrame()
     {
         var logged = new List<LogEntry>();

@@ -10,19 +10,26 @@ public abstract class Component : EngineObject
 {
     private bool enabled = true;
     private GameObject? gameObject;
+    // The object's transform, kept here: steps read it every frame, and this saves a hop through the object.
+    private Transform? transform;
 
     internal LifecycleStage stage;
     /// <summary>True while OnEnable has run without a matching OnDisable.</summary>
     internal bool enableNotified;
     internal int order;
     internal StepMask steps;
+    // Places in the world's step lists (-1: not listed).
+    internal int updateSlot = -1, fixedSlot = -1, lateSlot = -1;
 
     public LifecycleStage Stage => stage;
     public bool IsAwake => stage >= LifecycleStage.Awake && stage != LifecycleStage.Destroyed;
     public bool IsStarted => stage == LifecycleStage.Started;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
-    public Transform Transform => GameObject.Transform;
+    public Transform Transform => transform ?? GameObject.Transform;
+
+    /// <summary>The transform without the check (null before the component is attached); for the step walk's look-ahead.</summary>
+    internal Transform? TransformOrNull => transform;
 
     public override string Name
     {
@@ -47,7 +54,11 @@ public abstract class Component : EngineObject
     /// <summary>Enabled and its object active in the hierarchy.</summary>
     public bool IsActiveAndEnabled => enabled && gameObject != null && gameObject.ActiveInHierarchy && !IsDestroyed;
 
-    internal void Attach(GameObject go) => gameObject = go;
+    internal void Attach(GameObject go)
+    {
+        gameObject = go;
+        transform = go.Transform;
+    }
 
     // Lifecycle steps. Wake, enable, start once, update, fixed update, late update, disable, destroy.
     protected internal virtual void Awake() { }

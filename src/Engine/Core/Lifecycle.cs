@@ -16,6 +16,7 @@ internal static class Lifecycle
             throw new InvalidOperationException($"OnEnable called out of order on '{c.Name}' ({c.GetType().Name}): stage is {c.stage}");
         if (c.enableNotified) return;
         c.enableNotified = true;
+        World.RefreshRuns(c);
         Guard(c, "OnEnable", static c => c.OnEnable());
     }
 
@@ -23,6 +24,7 @@ internal static class Lifecycle
     {
         c.Require(LifecycleStage.Awake, "Start");
         c.stage = LifecycleStage.Started;
+        World.RefreshRuns(c);
         Guard(c, "Start", static c => c.Start());
     }
 
@@ -30,6 +32,7 @@ internal static class Lifecycle
     {
         if (!c.enableNotified) return;
         c.enableNotified = false;
+        World.RefreshRuns(c);
         Scheduler.StopRoutines(c);
         Guard(c, "OnDisable", static c => c.OnDisable());
     }
@@ -40,6 +43,7 @@ internal static class Lifecycle
         bool wasAwake = c.stage != LifecycleStage.Created;
         c.stage = LifecycleStage.Destroyed;
         c.IsDestroyed = true;
+        World.RefreshRuns(c);
         Scheduler.StopRoutines(c);
         if (wasAwake) Guard(c, "OnDestroy", static c => c.OnDestroy());
     }

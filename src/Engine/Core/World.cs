@@ -1,5 +1,3 @@
-using System.Runtime.InteropServices;
-
 namespace Engine;
 
 /// <summary>
@@ -14,9 +12,9 @@ namespace Engine;
 public static partial class World
 {
     private static readonly List<GameObject> roots = [];
-    private static readonly List<Component> updateList = [];
-    private static readonly List<Component> fixedList = [];
-    private static readonly List<Component> lateList = [];
+    private static readonly StepList updateList = new(StepMask.Update);
+    private static readonly StepList fixedList = new(StepMask.FixedUpdate);
+    private static readonly StepList lateList = new(StepMask.LateUpdate);
     private static readonly List<Component> allComponents = [];
     private static readonly List<Component> pendingAdd = [];
     private static readonly List<Component> pendingStart = [];
@@ -314,9 +312,9 @@ public static partial class World
             pendingRemoval = false;
             for (int i = 0; i < pendingDetach.Count; i++) Detach(pendingDetach[i]);
             pendingDetach.Clear();
-            RemoveDead(updateList);
-            RemoveDead(fixedList);
-            RemoveDead(lateList);
+            updateList.RemoveDead();
+            fixedList.RemoveDead();
+            lateList.RemoveDead();
             RemoveDead(allComponents);
             RemoveDead(pendingStart);
         }
@@ -383,75 +381,13 @@ public static partial class World
 
     // ---- steps ----
 
-    internal static void RunUpdate()
-    {
-        // The try sits outside the walk: entering it once per frame, not once per component.
-        // A throwing component is logged and the walk resumes after it.
-        var span = CollectionsMarshal.AsSpan(updateList);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    // enableNotified means "enabled and active in the hierarchy" and lives on the
-                    // component: the walk never reads the object.
-                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.Update();
-                }
-            }
-            catch (Exception ex)
-            {
-                LogStepFailure(span[i], StepMask.Update, ex);
-                i++;
-            }
-        }
-    }
+    // A throwing component is logged and the walk resumes after it; enableNotified and the stage
+    // live on the component and its flag beside it in the list: the walk never reads the object.
+    internal static void RunUpdate() => updateList.Walk();
 
-    internal static void RunFixedUpdate()
-    {
-        var span = CollectionsMarshal.AsSpan(fixedList);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.FixedUpdate();
-                }
-            }
-            catch (Exception ex)
-            {
-                LogStepFailure(span[i], StepMask.FixedUpdate, ex);
-                i++;
-            }
-        }
-    }
+    internal static void RunFixedUpdate() => fixedList.Walk();
 
-    internal static void RunLateUpdate()
-    {
-        var span = CollectionsMarshal.AsSpan(lateList);
-        int i = 0;
-        while (i < span.Length)
-        {
-            try
-            {
-                for (; i < span.Length; i++)
-                {
-                    var c = span[i];
-                    if (c.stage == LifecycleStage.Started && c.enableNotified) c.LateUpdate();
-                }
-            }
-            catch (Exception ex)
-            {
-                LogStepFailure(span[i], StepMask.LateUpdate, ex);
-                i++;
-            }
-        }
-    }
+    internal static void RunLateUpdate() => lateList.Walk();
 
     private static void LogStepFailure(Component c, StepMask step, Exception ex)
         => Log.Exception(ex, $"{step} of '{c.Name}' ({c.GetType().Name})");

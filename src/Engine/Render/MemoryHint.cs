@@ -16,4 +16,12 @@ internal static class MemoryHint
         byte* p = (byte*)Unsafe.As<object, nint>(ref o);
         for (int i = 0; i < lines; i++) Sse.Prefetch0(p + 64 * i);
     }
+
+    /// <summary>The cache line holding the first element of <paramref name="span"/> (nothing when empty).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchFirst<T>(Span<T> span)
+    {
+        if (!Sse.IsSupported || span.IsEmpty) return;
+        Sse.Prefetch0(Unsafe.AsPointer(ref span[0]));
+    }
 }

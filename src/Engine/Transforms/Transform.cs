@@ -244,6 +244,17 @@ public sealed partial class Transform
         return false;
     }
 
+    // Look-ahead hints for walks bound by memory: the child list's array, then the first child itself.
+    internal void PrefetchChildList() => MemoryHint.Prefetch(children, 1);
+
+    internal void PrefetchChildArray() => MemoryHint.PrefetchFirst(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children));
+
+    internal void PrefetchFirstChild()
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(children);
+        if (span.Length > 0) MemoryHint.Prefetch(span[0], 2);
+    }
+
     /// <summary>Bumped on every change of any transform; lets caches skip a scan when nothing moved.</summary>
     internal static int ChangeCount;
 

@@ -48,10 +48,13 @@ public sealed class FightText : Component
     {
         if (!running) return;
         time += dt;
+        var t = Transform;
         float pop = MathF.Min(1f, time / PopDuration);
-        Transform.LocalScale = new Vector3(pop, pop, pop);
+        var scale = new Vector3(pop, pop, pop);
+        // Once popped the scale holds: thousands of numbers rise at once, each write marks the text under it.
+        if (t.LocalScale != scale) t.LocalScale = scale;
         float rise = MathF.Min(1f, time / RiseDuration);
-        Transform.LocalPosition = startLocal + new Vector3(0f, RiseHeight * rise, 0f);
+        t.LocalPosition = startLocal + new Vector3(0f, RiseHeight * rise, 0f);
         if (time < RiseDuration) return;
         running = false;
         if (owner is not null && IsAlive(owner)) owner.AddPool_FightText(isCrit, GameObject);
