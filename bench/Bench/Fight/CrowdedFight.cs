@@ -99,7 +99,11 @@ public static class CrowdedFight
                 for (int i = 0; i < 3000; i++) Frame(host, fight, hero);
                 types.Print();
             }
+            var ctl = Environment.GetEnvironmentVariable("PERF_CTL");
+            if (ctl != null) { System.IO.File.AppendAllText(ctl, "enable\n"); }
             stages.Add(Measure("fight", host, fight, hero));
+            for (int k = 0; k < 1500 && ctl != null; k++) Frame(host, fight, hero);
+            if (ctl != null) { System.IO.File.AppendAllText(ctl, "disable\n"); }
             Disable<Aoe>();
             Disable<AoeManager>();
             Mute<Aoe>();

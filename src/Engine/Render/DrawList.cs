@@ -82,6 +82,9 @@ public sealed class DrawList
     private MeshDraw[] meshes = new MeshDraw[4];
     private int quadCount, itemCount, meshCount;
     private bool isSorted = true;
+    // Whether the items came in with their keys' lowest bits (the world keys' creation order) never falling.
+    private bool sequenceSorted = true;
+    private const ulong SequenceMask = 0xFFFFFF;
 
     public int QuadCount => quadCount;
     public int Count => itemCount;
@@ -99,6 +102,7 @@ public sealed class DrawList
         itemCount = 0;
         meshCount = 0;
         isSorted = true;
+        sequenceSorted = true;
     }
 
     /// <summary>Room for <paramref name="count"/> quads at the end; fill the span, then add an item over them.</summary>
@@ -162,7 +166,12 @@ public sealed class DrawList
         items[itemCount] = item;
         keys[itemCount] = key;
         sorted[itemCount] = itemCount;
-        if (itemCount > 0 && key < keys[itemCount - 1]) isSorted = false;
+        if (itemCount > 0)
+        {
+            ulong last = keys[itemCount - 1];
+            if (key < last) isSorted = false;
+            if ((key & SequenceMask) < (last & SequenceMask)) sequenceSorted = false;
+        }
         itemCount++;
     }
 
@@ -192,11 +201,14 @@ public sealed class DrawList
     }
 
     // Least significant byte first, one pass per byte the keys do not all share (most keys differ
-    // only in a few of their bytes). Stable: equal keys stay in the order they were added.
+    // only in a few of their bytes). Stable: equal keys stay in the order they were added. Items
+    // that came in already ordered by their lowest three bytes need no passes over them: the stable
+    // passes over the higher bytes keep that order among keys whose higher bytes are equal.
     private void RadixSort(int n)
     {
         ulong first = keys[0], differ = 0;
         for (int i = 1; i < n; i++) differ |= keys[i] ^ first;
+        if (sequenceSorted) differ &= ~SequenceMask;
         if (radixKeys.Length < n)
         {
             radixKeys = new ulong[keys.Length];

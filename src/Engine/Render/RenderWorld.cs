@@ -133,7 +133,8 @@ public static partial class RenderWorld
     /// <summary>Fills one camera's list.</summary>
     public static void Build(Camera camera)
     {
-        MendRenderers();
+        // Every frame, so the renderers are emitted in creation order and the sort can skip the bytes of that order.
+        MendRenderers(always: true);
         var list = camera.DrawList;
         list.Clear();
         var view = camera.ViewBounds;
