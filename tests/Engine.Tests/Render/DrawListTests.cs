@@ -269,18 +269,28 @@ public sealed class DrawListTests : IDisposable
     public void SortingByKeyMatchesAFullSortAndKeepsEqualKeysInTheirOrder()
     {
         // Keys that differ in one byte, in a few, in all; and repeated keys (a stable order is the only fixed one).
+        // Rising: the lowest three bytes never fall in the order added (renderers emitted in creation
+        // order), the case where the sort skips them; one key out of line there must still sort.
         var rng = new Random(5);
         var list = new DrawList();
+        foreach (bool rising in new[] { false, true })
         foreach (int n in new[] { 2, 3, 50, 700, 3000 })
         {
             foreach (ulong mask in new[] { 0xFFUL, 0xFF00_0000UL, 0xFF00_0000_00FF_0000UL, ulong.MaxValue })
             {
                 list.Clear();
                 var added = new List<(ulong Key, int Start)>();
+                ulong sequence = 0;
+                int outOfLine = rng.Next(n);
                 for (int i = 0; i < n; i++)
                 {
                     ulong key = ((ulong)rng.NextInt64() | (ulong)rng.Next() << 63) & mask;
                     if (i > 0 && rng.Next(4) == 0) key = added[rng.Next(i)].Key;
+                    if (rising)
+                    {
+                        sequence += (ulong)rng.Next(3);
+                        key = (key & ~0xFF_FFFFUL) | (i == outOfLine && n > 50 ? 0UL : sequence & 0xFF_FFFF);
+                    }
                     list.AllocateQuads(1, out int start);
                     list.Add(key, texA, null, start, 1);
                     added.Add((key, start));
