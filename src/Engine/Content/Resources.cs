@@ -161,6 +161,11 @@ public static class Resources
             }
             foreach (var candidate in Candidates(path, loader.Extensions))
             {
+                if (TryCached(own, candidate, out var cached))
+                {
+                    lock (Gate) cache[key] = cache[own];
+                    return cached;
+                }
                 if (!source.TryRead(candidate, out var bytes)) continue;
                 var asset = Decode(loader, source, candidate, bytes);
                 Remember(key, candidate, asset, source);
@@ -230,10 +235,28 @@ public static class Resources
         }
         foreach (var candidate in Candidates(path, loader.Extensions))
         {
+            // "X.prefab" loaded first is "X"'s asset too.
+            if (TryCached(key, candidate, out asset)) return true;
             if (!source.TryRead(candidate, out var bytes)) continue;
             asset = Decode(loader, source, candidate, bytes);
             Remember(key, candidate, asset, source);
             return true;
+        }
+        asset = null!;
+        return false;
+    }
+
+    // The asset already made at a candidate path other than the one asked, now also under the asked key.
+    private static bool TryCached(CacheKey key, string candidate, out Asset asset)
+    {
+        lock (Gate)
+        {
+            if (candidate != key.Path && cache.TryGetValue(key with { Path = candidate }, out var hit) && !hit.Asset.IsDestroyed)
+            {
+                cache[key] = hit;
+                asset = hit.Asset;
+                return true;
+            }
         }
         asset = null!;
         return false;

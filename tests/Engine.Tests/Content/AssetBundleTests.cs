@@ -78,6 +78,36 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(false, false)]
+    public void APathWithAndWithoutItsExtensionIsOneAssetInEitherOrder(bool fromBundle, bool fullPathFirst)
+    {
+        Func<string, Template?> load;
+        if (fromBundle)
+        {
+            var bundle = AssetBundle.LoadFromFile(WriteBundle("ui.ab", 0, Entry("Assets/UI/H.prefab", HolderJson)));
+            load = bundle.LoadAsset<Template>;
+        }
+        else
+        {
+            WriteBuiltIn("Assets/UI/H.prefab", HolderJson);
+            load = Resources.Load<Template>;
+        }
+        string first = fullPathFirst ? "Assets/UI/H.prefab" : "Assets/UI/H", second = fullPathFirst ? "Assets/UI/H" : "Assets/UI/H.prefab";
+
+        var a = load(first);
+        // The file changes under the cache: a second decode would show it.
+        if (!fromBundle) WriteBuiltIn("Assets/UI/H.prefab", HolderJson.Replace("\"H\"", "\"Other\""));
+        var b = load(second);
+
+        Assert.NotNull(a);
+        Assert.Same(a, b);
+        Assert.Equal("Assets/UI/H.prefab", b!.ContentPath);
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(30)]
     [InlineData(-1)]
