@@ -41,7 +41,10 @@ internal static class LayerMatrix
     /// Reads {"layers": {"8": "Hero", ...}, "default": "meet" | "ignore", "ignore": [[a, b], ...], "meet": [[a, b], ...]}.
     /// Layers are numbers or names, "*" is every layer; "ignore" is applied before "meet". Nothing changes when the text is bad.
     /// </summary>
-    public static void Load(string json, string source)
+    public static void Load(string json, string source) => Apply(Parse(json, source));
+
+    /// <summary>Reads the text as <see cref="Load"/> does, changing nothing: what applying it would set.</summary>
+    public static LayerSettings Parse(string json, string source)
     {
         JsonDocument doc;
         try { doc = JsonDocument.Parse(json); }
@@ -102,19 +105,38 @@ internal static class LayerMatrix
                     changes.Add((Resolve(pair[0], where), Resolve(pair[1], where), meet));
                 }
             }
-            // All checks passed: apply.
-            foreach (var (layer, name) in names) Layers.SetName(layer, name);
-            Array.Fill(masks, meetByDefault ? -1 : 0);
-            foreach (var (a, b, meet) in changes)
-                for (int x = 0; x < 32; x++)
-                {
-                    if (a >= 0 && x != a) continue;
-                    for (int y = 0; y < 32; y++)
-                    {
-                        if (b >= 0 && y != b) continue;
-                        Set(x, y, meet);
-                    }
-                }
+            return new LayerSettings(names, meetByDefault, [.. changes]);
         }
     }
+
+    public static void Apply(LayerSettings settings)
+    {
+        foreach (var (layer, name) in settings.Names) Layers.SetName(layer, name);
+        Array.Fill(masks, settings.MeetByDefault ? -1 : 0);
+        foreach (var (a, b, meet) in settings.Changes)
+            for (int x = 0; x < 32; x++)
+            {
+                if (a >= 0 && x != a) continue;
+                for (int y = 0; y < 32; y++)
+                {
+                    if (b >= 0 && y != b) continue;
+                    Set(x, y, meet);
+                }
+            }
+    }
+}
+
+/// <summary>Layer settings read from their text and checked, not yet applied (-1 in a pair is every layer).</summary>
+public sealed class LayerSettings
+{
+    internal LayerSettings((int Layer, string Name)[] names, bool meetByDefault, (int A, int B, bool Meet)[] changes)
+    {
+        Names = names;
+        MeetByDefault = meetByDefault;
+        Changes = changes;
+    }
+
+    internal (int Layer, string Name)[] Names { get; }
+    internal bool MeetByDefault { get; }
+    internal (int A, int B, bool Meet)[] Changes { get; }
 }

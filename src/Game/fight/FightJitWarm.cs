@@ -4,6 +4,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
+using Google.Protobuf;
 using Google.Protobuf.Collections;
 using PbGame;
 
@@ -15,7 +16,8 @@ namespace Game;
 /// states, effect delays, tile cells, the physics contact events, the record's maps), so that
 /// their code is compiled before the fight lands. Ahead-of-time images leave those instantiations
 /// to the JIT, which would otherwise compile them on the main thread in the landing frame. Only
-/// makes collections of its own: no state of the game or the fight is touched, so nothing a fight
+/// makes collections of its own and reads the physics layers' text ahead (the set-up applies the
+/// same settings either way): no state of the game or the fight is touched, so nothing a fight
 /// does can depend on whether it ran.
 /// </summary>
 public static class FightJitWarm
@@ -75,7 +77,9 @@ public static class FightJitWarm
         // The read-ahead adds the heroes' skill ids to a list.
         new List<int>().AddRange(new int[2]);
         LuaCallbacks();
-        LayerSettings();
+        // The layers' text is read and checked here; the set-up applies what it gives while the file holds the same text.
+        Fight.ReadLayerSettingsAhead();
+        Record();
         // The runtime makes the element access of each multi-dimensional array type on first use:
         // the map's path grid and the role sprites' table are filled as the fight lands.
         var grid = new PathPoint?[2, 2];
@@ -105,44 +109,29 @@ public static class FightJitWarm
         }
     }
 
-    // The fight reads its physics layers (a JSON text) as it lands: the reading and the parser run
-    // here once on the same text, and nothing is kept or applied.
-    private static void LayerSettings()
+    // The fight's record is parsed as the fight lands: one with every part the set-up reads, written and read back.
+    private static void Record()
     {
-        var text = ConfigManager.ReadTableText(Fight.LayerSettingsPath);
-        if (text is null) return;
-        try
+        var role = new Role { Name = "a", SkinId = 1, ColorId = 1, PetData = new RolePet { CarryMaxNum = 1 }, GeneData = new RoleGene(), FestivityRewardTime = 1 };
+        role.EquipMap["a"] = new Item { Guid = 1, Id = 1, Num = 1, DataEquip = new Equip { Id = 1, Level = 1 } };
+        role.AbilityMap[1] = new IntMap { Map = { [1] = 1 } };
+        role.GeneData.CourageActiveMap[1] = true;
+        role.PetData.PetArr.Add(new PbGame.Pet { IsCarry = true, Exp = 1 });
+        var player = new FightPlayer { Guid = 1, RoleData = role, MaxHp = 1, FightLevel = 1, FightItemsData = new FightItems { Revive = 1 } };
+        player.PropertyMap["Hp"] = new EquipProperty { Value = 1 };
+        player.SkillIds.Add(1);
+        player.GeneBuffIdArr.Add(1);
+        player.RoleLevelBuffIdArr.Add(1);
+        player.UsedEquipQualityBuff.Add(1);
+        var fight = new PbGame.Fight { IsNew = true, LevelsId = 1, Time = 1, BGMId = 1 };
+        fight.FightPlayerData.Add(player);
+        fight.BossBGMIdArr.Add(1);
+        fight.RandomEventArr.Add(1);
+        var back = PbGame.Fight.Parser.ParseFrom(fight.ToByteArray());
+        foreach (var p in back.FightPlayerData)
         {
-            using var doc = System.Text.Json.JsonDocument.Parse(text);
-            Walk(doc.RootElement);
-        }
-        catch (System.Text.Json.JsonException)
-        {
-            // The fight reports a bad file itself.
-        }
-
-        static void Walk(System.Text.Json.JsonElement e)
-        {
-            switch (e.ValueKind)
-            {
-                case System.Text.Json.JsonValueKind.Object:
-                    foreach (var p in e.EnumerateObject())
-                    {
-                        _ = int.TryParse(p.Name, out _);
-                        Walk(p.Value);
-                    }
-                    break;
-                case System.Text.Json.JsonValueKind.Array:
-                    foreach (var item in e.EnumerateArray()) Walk(item);
-                    _ = e.GetArrayLength();
-                    break;
-                case System.Text.Json.JsonValueKind.String:
-                    _ = e.GetString();
-                    break;
-                case System.Text.Json.JsonValueKind.Number:
-                    _ = e.TryGetInt32(out _);
-                    break;
-            }
+            _ = p.PropertyMap.ContainsKey("Hp");
+            foreach (var item in p.RoleData.EquipMap.Values) _ = item.DataEquip.Quality;
         }
     }
 
