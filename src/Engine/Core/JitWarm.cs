@@ -27,6 +27,9 @@ public static class JitWarm
         Grow<Quad>();
         Grow<DrawItem>();
         Grow<UIVertex>();
+        // Text layouts grow their glyph arrays; shapes start with no pieces.
+        Grow<TextLayout.Glyph>();
+        _ = Array.Empty<ShapePiece>().Length;
         // The renderer list sorts its late renderers by creation order.
         var keys = new int[64];
         var order = new int[64];

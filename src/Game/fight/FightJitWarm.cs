@@ -86,6 +86,12 @@ public static class FightJitWarm
         grid[1, 1] = grid[0, 0];
         var sprites = new Sprite?[1, 1, 1, 1, 2];
         sprites[0, 0, 0, 0, 1] = sprites[0, 0, 0, 0, 0];
+        // The pets' state name table.
+        var names = new string[1, 2];
+        names[0, 1] = names[0, 0] = "a";
+        // Table rows looked up through read-only views (shared code for every class of row).
+        IReadOnlyDictionary<int, object> rows = new Dictionary<int, object> { [1] = new object() };
+        _ = rows.GetValueOrDefault(1) ?? rows.GetValueOrDefault(2, rows);
     }
 
     // The script callbacks the set-up calls with a result (the server time), made for that result type.
