@@ -20,6 +20,7 @@ public sealed class RaylibBackend : IPlatformBackend
     private RenderTexture2D target;
     private bool open;
     private bool drewFrame;
+    private long frameStart;
     private bool everFocused;
     private int aspectW = 9, aspectH = 16;
     private (int X, int Y, int W, int H) view;
@@ -59,6 +60,7 @@ public sealed class RaylibBackend : IPlatformBackend
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        Resources.KeepDecodedTextures(true);
         FitToMonitor(options.Width, options.Height);
         Raylib.SetWindowMinSize(160, 160);
         // Escape is a game key (back), not a request to close.
@@ -140,6 +142,7 @@ public sealed class RaylibBackend : IPlatformBackend
 
     public void PollInput()
     {
+        frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!open) return;
         UpdateView();
         // Keys that share an engine code (Enter and keypad Enter) count as held when either is.
@@ -204,9 +207,13 @@ public sealed class RaylibBackend : IPlatformBackend
         // Render targets are stored bottom-up: a negative source height shows them upright.
         var tex = target.Texture;
         Raylib.DrawTextureRec(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Vector2(view.X, view.Y), NativeColor.White);
+        long work = System.Diagnostics.Stopwatch.GetTimestamp() - frameStart;
         Raylib.EndDrawing();
         drewFrame = true;
         meshes.Prewarm();
+        // A frame with time to spare (the menu) uploads textures that loads made ahead, so the
+        // frame that first draws them (a fight landing) does not.
+        textures.UploadDecoded(work < System.Diagnostics.Stopwatch.Frequency / 200 ? 4 : 0);
         textures.Sweep();
         meshes.Sweep();
     }

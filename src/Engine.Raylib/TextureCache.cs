@@ -50,6 +50,24 @@ internal sealed unsafe class TextureCache
         return new NativeTexture { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
     }
 
+    /// <summary>
+    /// Uploads up to <paramref name="most"/> textures that loads made and nothing has drawn yet; those
+    /// drawn or destroyed meanwhile leave the queue without a cost (a few dozen a frame at most).
+    /// </summary>
+    public void UploadDecoded(int most)
+    {
+        int uploads = 0;
+        for (int looked = 0; looked < 32 && Resources.TryNextDecodedTexture(take: false, out var t); looked++)
+        {
+            bool done = t.IsDestroyed || t.BackendHandle != 0;
+            if (!done && uploads >= most) return;
+            Resources.TryNextDecodedTexture(take: true, out t);
+            if (done || t.IsDestroyed || t.BackendHandle != 0) continue;
+            Get(t);
+            uploads++;
+        }
+    }
+
     /// <summary>Every few seconds, frees the GPU copies of destroyed textures.</summary>
     public void Sweep()
     {

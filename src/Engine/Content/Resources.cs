@@ -26,6 +26,9 @@ public static class Resources
 
     // The source whose loader is running on this thread (see remarks).
     [ThreadStatic] private static IContentSource? scope;
+    // Textures made by the load under way on this thread, handed over when its outermost decode is done.
+    [ThreadStatic] private static List<Texture2D>? decodedHere;
+    private static System.Collections.Concurrent.ConcurrentQueue<Texture2D>? decodedTextures;
 
     static Resources()
     {
@@ -283,12 +286,35 @@ public static class Resources
             var asset = loader.Load(candidate, bytes);
             asset.ContentPath = candidate;
             if (string.IsNullOrEmpty(asset.Name)) asset.Name = Engine.ContentPath.NameOf(candidate);
+            if (asset is Texture2D texture && decodedTextures != null) (decodedHere ??= []).Add(texture);
             return asset;
         }
         finally
         {
             scope = outer;
+            // Only once the outermost load is done: a sprite sets its texture's filter after reading it.
+            if (outer == null && decodedHere is { Count: > 0 } made)
+            {
+                foreach (var t in made) decodedTextures?.Enqueue(t);
+                made.Clear();
+            }
         }
+    }
+
+    /// <summary>Whether textures that loads make from now on are kept for <see cref="TryNextDecodedTexture"/> (a window's back end uploads them ahead of their first draw).</summary>
+    internal static void KeepDecodedTextures(bool keep)
+    {
+        if (!keep) Volatile.Write(ref decodedTextures, null);
+        else Interlocked.CompareExchange(ref decodedTextures, new(), null);
+    }
+
+    /// <summary>The next texture a load made (any thread) since <see cref="KeepDecodedTextures"/>, fully set up; taken when <paramref name="take"/>.</summary>
+    internal static bool TryNextDecodedTexture(bool take, out Texture2D texture)
+    {
+        texture = null!;
+        var queue = decodedTextures;
+        if (queue == null) return false;
+        return take ? queue.TryDequeue(out texture!) : queue.TryPeek(out texture!);
     }
 
     private static IContentSource[] Sources(bool builtInOnly)

@@ -108,6 +108,38 @@ public sealed class AssetBundleTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TexturesLoadsMakeAreHandedOverOnceAndOnlyWhenAsked(bool keep)
+    {
+        // A 5x3 picture and a side file that sets its texture's filter after the texture is read.
+        var png = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAUAAAADCAYAAABbNsX4AAAAIklEQVQI12P8z8DwnwENMDEwMDAw/mdoRBZkRFfJyPCfAQDVbgaC7hsHgAAAAABJRU5ErkJggg==");
+        var file = ContentPath.ToFile(AppPaths.ContentRoot, "Assets/UI/S.png");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllBytes(file, png);
+        WriteBuiltIn("Assets/UI/S.png.sprite", """{ "filter": "Point" }""");
+        Resources.KeepDecodedTextures(keep);
+        try
+        {
+            var sprite = Resources.Load<Sprite>("Assets/UI/S");
+            Assert.NotNull(sprite);
+            Assert.Same(sprite, Resources.Load<Sprite>("Assets/UI/S.png"));
+
+            if (keep)
+            {
+                Assert.True(Resources.TryNextDecodedTexture(take: true, out var texture));
+                Assert.Same(sprite.Texture, texture);
+                Assert.Equal(FilterMode.Point, texture.FilterMode);
+            }
+            Assert.False(Resources.TryNextDecodedTexture(take: true, out _));
+        }
+        finally
+        {
+            Resources.KeepDecodedTextures(false);
+        }
+    }
+
+    [Theory]
     [InlineData(0)]
     [InlineData(30)]
     [InlineData(-1)]
