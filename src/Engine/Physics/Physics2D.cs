@@ -109,10 +109,10 @@ public static class Physics2D
     public static void LoadLayerSettings(string json, string source) => LayerMatrix.Load(json, source);
 
     /// <summary>Reads and checks layer settings as <see cref="LoadLayerSettings(string, string)"/> does without applying them (any thread).</summary>
-    public static LayerSettings ParseLayerSettings(string json, string source) => LayerMatrix.Parse(json, source);
+    [LuaHidden] public static LayerSettings ParseLayerSettings(string json, string source) => LayerMatrix.Parse(json, source);
 
     /// <summary>Sets the layer names and the matrix from settings read before.</summary>
-    public static void ApplyLayerSettings(LayerSettings settings) => LayerMatrix.Apply(settings);
+    [LuaHidden] public static void ApplyLayerSettings(LayerSettings settings) => LayerMatrix.Apply(settings);
 
     /// <summary>Loads the layer settings from a content file; false (and a log line) when it is missing or bad.</summary>
     public static bool LoadLayerSettingsFromContent(string contentPath)
