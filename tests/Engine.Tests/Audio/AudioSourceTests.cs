@@ -94,10 +94,20 @@ public sealed class AudioSourceTests : IDisposable
         Assert.True(plain.IsPlaying);
     }
 
-    [Fact]
-    public void OneShotsOverlapEachOtherAndTheMainClip()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void OneShotsOverlapEachOtherAndTheMainClip(int reserved)
     {
         var s = NewSource(second);
+        if (reserved > 0)
+        {
+            // A reserve (asked twice) plays nothing and limits nothing.
+            s.ReserveOneShots(reserved);
+            s.ReserveOneShots(reserved);
+            Assert.Equal(0, s.OneShotCount);
+            Assert.False(s.IsPlaying);
+        }
         s.Play();
         s.PlayOneShot(half, 0.5f);
         host.Step(2);
@@ -109,28 +119,6 @@ public sealed class AudioSourceTests : IDisposable
         host.Step(2);
         Assert.Equal(0, s.OneShotCount);
         Assert.True(s.IsPlaying);
-        host.Step(3);
-        Assert.False(s.IsPlaying);
-    }
-
-    [Fact]
-    public void ASourceWithReservedOneShotsPlaysThemAndMoreAsAnyOther()
-    {
-        var s = NewSource(second);
-        s.ReserveOneShots(2);
-        s.ReserveOneShots(2);
-        Assert.Equal(0, s.OneShotCount);
-        Assert.False(s.IsPlaying);
-        s.Play();
-        s.PlayOneShot(half, 0.5f);
-        host.Step(2);
-        s.PlayOneShot(half);
-        s.PlayOneShot(half);
-        Assert.Equal(3, s.OneShotCount);
-        host.Step(3);
-        Assert.Equal(2, s.OneShotCount);
-        host.Step(2);
-        Assert.Equal(0, s.OneShotCount);
         host.Step(3);
         Assert.False(s.IsPlaying);
     }
