@@ -99,11 +99,16 @@ public static class CrowdedFight
                 for (int i = 0; i < 3000; i++) Frame(host, fight, hero);
                 types.Print();
             }
-            var ctl = Environment.GetEnvironmentVariable("PERF_CTL");
-            if (ctl != null) { System.IO.File.AppendAllText(ctl, "enable\n"); }
+            // PERF_CTL names the control fifo of `perf record -D -1 --control fifo:...`: the recording
+            // covers the fight stage and 1,500 more of its frames, not the start or the other stages.
+            var perfControl = Environment.GetEnvironmentVariable("PERF_CTL");
+            if (perfControl != null) File.AppendAllText(perfControl, "enable\n");
             stages.Add(Measure("fight", host, fight, hero));
-            for (int k = 0; k < 1500 && ctl != null; k++) Frame(host, fight, hero);
-            if (ctl != null) { System.IO.File.AppendAllText(ctl, "disable\n"); }
+            if (perfControl != null)
+            {
+                for (int k = 0; k < 1500; k++) Frame(host, fight, hero);
+                File.AppendAllText(perfControl, "disable\n");
+            }
             Disable<Aoe>();
             Disable<AoeManager>();
             Mute<Aoe>();
