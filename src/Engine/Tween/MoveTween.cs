@@ -41,8 +41,10 @@ public sealed class MoveTween : Tween
 
 /// <summary>
 /// The straight moves of one placement: each move is armed on one of its own tweens that the
-/// manager has let go of; a new tween is made only while every one it has is still held (a move
-/// started from the completion of the last one, or in the frame a move was killed).
+/// manager has let go of, or on one killed before its first step (taken back from the manager at
+/// once, so many moves started and killed in one frame need no more tweens); a new tween is made
+/// only while every one it has is still moving or held (a move started from the completion of the
+/// last one, or in the frame a running move was killed).
 /// </summary>
 public sealed class MoveTweenSet(Transform target, bool isLocal)
 {
@@ -64,6 +66,10 @@ public sealed class MoveTweenSet(Transform target, bool isLocal)
     {
         for (int i = 0; i < count; i++)
             if (items[i].TryArm(end, duration)) return items[i];
+        // One killed in this frame before it ever moved: the manager would drop it untouched.
+        var manager = TweenManager.Instance;
+        for (int i = count - 1; i >= 0; i--)
+            if (manager.ReleaseUnstepped(items[i]) && items[i].TryArm(end, duration)) return items[i];
         var made = new MoveTween(target, isLocal);
         made.TryArm(end, duration);
         if (count == items.Length) Array.Resize(ref items, Math.Max(2, count * 2));

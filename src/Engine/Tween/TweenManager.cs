@@ -10,6 +10,7 @@ public sealed class TweenManager : IFrameSystem
     private readonly List<Tween> active = [];
     private readonly List<Tween> pending = [];
     private bool stepping;
+    private int walkingPending;
 
     private TweenManager()
     {
@@ -90,7 +91,15 @@ public sealed class TweenManager : IFrameSystem
     {
         ArgumentNullException.ThrowIfNull(target);
         int n = Kill(active, target, complete, compact: !stepping);
-        n += Kill(pending, target, complete, compact: true);
+        walkingPending++;
+        try
+        {
+            n += Kill(pending, target, complete, compact: true);
+        }
+        finally
+        {
+            walkingPending--;
+        }
         return n;
     }
 
@@ -121,6 +130,26 @@ public sealed class TweenManager : IFrameSystem
             else list[write++] = t;
         }
         list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>
+    /// Lets go at once of <paramref name="t"/> when it was killed or finished before its first step
+    /// (a started tween waits in the started list until then, and would be dropped there untouched);
+    /// true when the manager no longer holds it.
+    /// </summary>
+    internal bool ReleaseUnstepped(Tween t)
+    {
+        if (!t.queued) return true;
+        if ((!t.IsComplete && !t.IsKilled) || walkingPending > 0) return false;
+        // Mostly the last one started.
+        for (int i = pending.Count - 1; i >= 0; i--)
+        {
+            if (!ReferenceEquals(pending[i], t)) continue;
+            pending.RemoveAt(i);
+            t.queued = false;
+            return true;
+        }
+        return false;
     }
 
     public bool IsTweening(object target)

@@ -522,6 +522,47 @@ public sealed class RoleBaseTests : IDisposable
     }
 
     [Fact]
+    public void ManyKnockBacksInOneFrameMakeNoGarbageOnceWarmAndTheLastOneMovesFromWhereTheRoleStood()
+    {
+        // One frame's hits: every knock-back kills the one before it, so only the last one moves.
+        static void Hits(RoleBase role, float x)
+        {
+            for (int i = 0; i < 17; i++) role.BeatBackAnim(new Vector3(x + i, -i, 0), 0.25f);
+        }
+        // A role made as the fight makes one, with a knock-back running when the crowded frame comes.
+        RoleBase Struck(string name)
+        {
+            var role = scene.Role(name);
+            role.ReserveFightTables();
+            role.Transform.Position = new Vector3(1, 2, 0);
+            role.BeatBackAnim(new Vector3(-9, 9, 0), 1f);
+            scene.Step(3);
+            return role;
+        }
+
+        // Warms the code on another role: its tweens are its own.
+        Hits(Struck("Warm"), 0);
+        var role = Struck("Role");
+        var from = role.Transform.Position;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Hits(role, 20);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // 0.25 s at 1/60 s: 15 steps along the straight line from where the role stood to the last hit's end.
+        var end = new Vector3(36, -16, 0);
+        for (int k = 1; k <= 16; k++)
+        {
+            scene.Step();
+            var expected = Vector3.Lerp(from, end, MathF.Min(1f, k / 60f / 0.25f));
+            var p = role.Transform.Position;
+            Assert.Equal(expected.X, p.X, 3);
+            Assert.Equal(expected.Y, p.Y, 3);
+        }
+        Assert.Equal(end, role.Transform.Position);
+        Assert.Null(role.beatBackAnim);
+    }
+
+    [Fact]
     public void AMoveActionDisabledWithADelayOpensAgainAndOneWithoutStaysShut()
     {
         var role = scene.Role();
