@@ -7,7 +7,7 @@ internal sealed partial class ClientOptions
     /// <summary>After this fight frame the client writes its state beside --out (".mid.json"), then stops stepping until it is killed; 0: never.</summary>
     public int HangAt { get; private set; }
 
-    /// <summary>Which role hangs at <see cref="HangAt"/>: "host", "guest" or "any".</summary>
+    /// <summary>Which client hangs at <see cref="HangAt"/>, by the role it started the play with: "host", "guest" or "any".</summary>
     public string HangIf { get; private set; } = "any";
 
     /// <summary>The client logs in again and continues the co-op fight it dropped out of instead of joining a new one.</summary>

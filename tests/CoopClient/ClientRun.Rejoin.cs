@@ -112,7 +112,9 @@ internal sealed partial class ClientRun
         if (partnerDeadAt < 0)
             foreach (var h in f.playerList)
                 if (!ReferenceEquals(h, f.hero) && h.isDead) partnerDeadAt = f.time;
-        if (o.HangAt > 0 && frame == o.HangAt && (o.HangIf == "any" || (o.HangIf == "host") == IsHostNow(f)))
+        // The role the client started with: the two keep no common pace, so a guest that took over
+        // before reaching the frame is host there too and must not hang as well.
+        if (o.HangAt > 0 && frame == o.HangAt && (o.HangIf == "any" || (o.HangIf == "host") == !startedAsGuest))
             Hang();
         if (o.PlayAfterRejoin > 0 && frame >= o.Frames && rejoinAnsweredFrame == 0)
         {
