@@ -112,7 +112,7 @@ public static class PhysicsPile
             for (int i = 0; i < WarmSteps; i++) Step();
             var ticks = new long[MeasuredSteps];
             long bytes = 0;
-            double contacts = 0, enters = 0;
+            double contacts = 0, candidates = 0;
             for (int i = 0; i < MeasuredSteps; i++)
             {
                 long b0 = GC.GetAllocatedBytesForCurrentThread();
@@ -121,11 +121,11 @@ public static class PhysicsPile
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
                 bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
                 contacts += Physics2D.ContactCount;
-                enters += Physics2D.LastCandidatePairs;
+                candidates += Physics2D.LastCandidatePairs;
             }
             Array.Sort(ticks);
             double ms = 1000.0 / Stopwatch.Frequency;
-            return new Result(ticks[0] * ms, ticks[MeasuredSteps / 10] * ms, ticks[MeasuredSteps / 2] * ms, contacts / MeasuredSteps, enters / MeasuredSteps, bytes / MeasuredSteps);
+            return new Result(ticks[0] * ms, ticks[MeasuredSteps / 10] * ms, ticks[MeasuredSteps / 2] * ms, contacts / MeasuredSteps, candidates / MeasuredSteps, bytes / MeasuredSteps);
         }
         finally
         {

@@ -18,14 +18,13 @@ internal static partial class PhysicsWorld
         public float MinX, MinY, MaxX, MaxY;
         public int Collider;
         public int CellX, CellY;
-        /// <summary>Whether the box starts in this cell's column (1) and row (2).</summary>
-        public byte Starts;
     }
 
     private static GridEntry[] entries = new GridEntry[256];
     // Each entry's layer, and the next entry of the same layer in its bucket (made by the scan).
     private static byte[] entryLayer = new byte[256];
-    // Each entry's Starts bits, beside it, so the scan can pass over pairs whose corner is elsewhere.
+    // Whether each entry's box starts in its cell's column (1) and row (2), beside it, so the scan can
+    // pass over pairs whose corner is elsewhere.
     private static byte[] entryStarts = new byte[256];
     private static int[] entryNext = new int[256];
     private static int[] bucketStart = new int[257];
@@ -142,8 +141,7 @@ internal static partial class PhysicsWorld
                     e.Collider = i;
                     e.CellX = x;
                     e.CellY = y;
-                    e.Starts = (byte)((x == rangeX0[i] ? 1 : 0) | (y == rangeY0[i] ? 2 : 0));
-                    starts[at] = e.Starts;
+                    starts[at] = (byte)((x == rangeX0[i] ? 1 : 0) | (y == rangeY0[i] ? 2 : 0));
                 }
     }
 
@@ -353,14 +351,17 @@ internal static partial class PhysicsWorld
         }
     }
 
-    /// <summary>Same cell, boxes overlap, and this cell holds the lower-left corner of the overlap: the pair goes on.</summary>
+    /// <summary>
+    /// Same cell and boxes overlap: the pair goes on. The callers have checked that this cell holds the
+    /// lower-left corner of the overlap: both boxes cover it, so the corner's cell (the later start of
+    /// the two on each axis) is this one when either box starts in its column, and either in its row.
+    /// </summary>
     private static void TestEntries(int i, int j)
     {
         ref var a = ref entries[i];
         ref var b = ref entries[j];
-        // Both boxes cover this cell, so the corner's cell (the later start of the two on each axis) is
-        // this one when either box starts in its column, and either in its row. One branch for all tests.
-        bool meet = (b.CellX == a.CellX) & (b.CellY == a.CellY) & ((a.Starts | b.Starts) == 3)
+        // One branch for all tests.
+        bool meet = (b.CellX == a.CellX) & (b.CellY == a.CellY)
             & (a.MaxX > b.MinX) & (b.MaxX > a.MinX) & (a.MaxY > b.MinY) & (b.MaxY > a.MinY);
         if (!meet) return;
         ConsiderPair(a.Collider, b.Collider);
@@ -369,6 +370,7 @@ internal static partial class PhysicsWorld
     private static void ScanBucketsPlain()
     {
         var layer = entryLayer;
+        var starts = entryStarts;
         var start = bucketStart;
         int buckets = bucketMask + 1;
         for (int bkt = 0; bkt < buckets; bkt++)
@@ -378,7 +380,7 @@ internal static partial class PhysicsWorld
             {
                 int meets = LayerMatrix.MaskOf(layer[i]);
                 for (int j = i + 1; j < e; j++)
-                    if (((meets >> layer[j]) & 1) != 0) TestEntries(i, j);
+                    if (((meets >> layer[j]) & 1) != 0 && (starts[i] | starts[j]) == 3) TestEntries(i, j);
             }
         }
     }

@@ -253,6 +253,8 @@ internal static partial class PhysicsWorld
                 transforms[i] = t;
                 versions[i] = t.Version;
                 geometryDirty = true;
+                // A step rebuilds the grid anyway; a query between steps patches it for these.
+                if (fresh) continue;
                 MarkStale(i);
                 if (changed == changedList.Length) Array.Resize(ref changedList, changed * 2);
                 changedList[changed++] = i;
@@ -369,17 +371,6 @@ internal static partial class PhysicsWorld
     /// <summary>Any piece of a against any piece of b (both refreshed).</summary>
     internal static bool ShapesOverlap(Collider2D a, Collider2D b)
     {
-        // Two circles, the common case: the first test of Geometry2D.Overlap without the spans.
-        if (a.pieceCount == 1 && b.pieceCount == 1)
-        {
-            ref var pa = ref a.pieces[0];
-            ref var pb = ref b.pieces[0];
-            if (pa.Count == 1 && pb.Count == 1)
-            {
-                float r = pa.Radius + pb.Radius;
-                return Vector2.DistanceSquared(a.verts[pa.Start], b.verts[pb.Start]) < r * r;
-            }
-        }
         for (int i = 0; i < a.pieceCount; i++)
         {
             var va = a.PieceVerts(i);

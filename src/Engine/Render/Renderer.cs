@@ -88,16 +88,11 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds of what this renderer draws (empty when it draws nothing).</summary>
     public abstract Rect Bounds { get; }
 
-    // The object's transform, kept here: the draw reads it for every renderer every frame.
-    private protected Transform? drawTransform;
-
-    private protected Transform DrawTransform => drawTransform ??= Transform;
-
     /// <summary>Starts loading what <see cref="Emit"/> reads beyond this object (its transform and the like).</summary>
-    internal virtual void PrefetchParts() => MemoryHint.Prefetch(drawTransform, 3);
+    internal virtual void PrefetchParts() => MemoryHint.Prefetch(TransformOrNull, 3);
 
     /// <summary>Starts loading what the parts reach in turn (a moved transform's parent); called once <see cref="PrefetchParts"/> had time to land.</summary>
-    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(drawTransform?.Parent, 3);
+    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(TransformOrNull?.Parent, 3);
 
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);

@@ -53,7 +53,7 @@ public sealed class SpriteRenderer : Renderer
 
     private Matrix4x4 DrawMatrix()
     {
-        var m = DrawTransform.LocalToWorldMatrix;
+        var m = Transform.LocalToWorldMatrix;
         if (FlipX || FlipY) m = Matrix4x4.CreateScale(FlipX ? -1f : 1f, FlipY ? -1f : 1f, 1f) * m;
         return m;
     }

@@ -43,7 +43,7 @@ public sealed class TextMesh : Renderer
     {
         // The pixel scale applied ahead of the placement: the first two rows scaled.
         float k = CharacterSize / 100f;
-        var m = DrawTransform.LocalToWorldMatrix;
+        var m = Transform.LocalToWorldMatrix;
         m.M11 *= k; m.M12 *= k; m.M13 *= k; m.M14 *= k;
         m.M21 *= k; m.M22 *= k; m.M23 *= k; m.M24 *= k;
         return m;
@@ -74,13 +74,13 @@ public sealed class TextMesh : Renderer
 
     internal override void PrefetchParts()
     {
-        MemoryHint.Prefetch(drawTransform, 3);
+        MemoryHint.Prefetch(TransformOrNull, 3);
         MemoryHint.Prefetch(layout, 2);
     }
 
     internal override void PrefetchDeeper()
     {
-        MemoryHint.Prefetch(drawTransform?.Parent, 3);
+        MemoryHint.Prefetch(TransformOrNull?.Parent, 3);
         layout.PrefetchGlyphs();
     }
 

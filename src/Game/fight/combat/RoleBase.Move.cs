@@ -21,6 +21,8 @@ public partial class RoleBase
     // Knock-backs come with many hits: their tweens are reused.
     private MoveTweenSet? beatBackMoves;
 
+    private MoveTweenSet BeatBackMoves => beatBackMoves ??= new MoveTweenSet(Transform, isLocal: false);
+
     [LuaHidden] public float weaponRootCircleAnimOriginDuration;
     [LuaHidden] public float weaponRootCircleAnimDuration;
     [LuaHidden] public float weaponRootCircleAnimDegree;
@@ -95,7 +97,7 @@ public partial class RoleBase
             }
         }
         EndBeatBackAnim();
-        var tween = (beatBackMoves ??= new MoveTweenSet(Transform, isLocal: false)).Next(target, duration);
+        var tween = BeatBackMoves.Next(target, duration);
         tween.OnComplete = onBeatBackComplete;
         beatBackAnim = tween;
         tween.Start();

@@ -12,7 +12,7 @@ public partial class RoleBase
     /// <summary>Makes the role's knock-back moves and its one-shot records ahead (a new role object, not one from a pool).</summary>
     internal void ReserveFightTables()
     {
-        (beatBackMoves ??= new Engine.MoveTweenSet(Transform, isLocal: false)).Reserve(ReservedBeatBackMoves);
+        BeatBackMoves.Reserve(ReservedBeatBackMoves);
         SE?.ReserveOneShots(ReservedOneShots);
     }
 }
