@@ -40,9 +40,11 @@ public sealed class CoopMirrorTests
         fight.hero.MultiGuestRemoveDevilBoss(9);
         fx.StepSeconds(6);
 
-        // The last frame's world update may still be on its way to the server (bounded wait, no more frames).
+        // The last frames' updates may still be on their way to the server (bounded wait, no more frames):
+        // they are all in once the world update of the last frame is, as each frame sends its hero's first.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (fx.Server.Received<G2G_FightMulti_EnemyUpdate>().Count < fx.Server.Received<G2G_FightMulti_HeroUpdate>().Count
+        while (fx.Server.Received<G2G_FightMulti_EnemyUpdate>() is var sent
+               && (sent.Count == 0 || sent[^1].Time != fight.time || sent.Count < fx.Server.Received<G2G_FightMulti_HeroUpdate>().Count)
                && clock.Elapsed < TimeSpan.FromSeconds(10))
             Thread.Sleep(1);
         var heroes = fx.Server.Received<G2G_FightMulti_HeroUpdate>();
