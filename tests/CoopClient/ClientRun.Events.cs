@@ -111,8 +111,11 @@ internal sealed partial class ClientRun
         public bool handedOver, tookOver;
         public readonly SortedDictionary<ulong, object> chestsSeen = [];
         public readonly SortedDictionary<ulong, string> itemsSeen = [];
-        // Probe frames each item was seen alive on: one made and taken between two frames is seen on none.
+        // Probe frames of play each item was seen alive on: one made and taken between two frames is
+        // seen on none. The settling frames at the end don't count: the paused host holds on to an item
+        // made in its last frame of play, whose news may never be applied by the paused guest.
         public readonly SortedDictionary<ulong, int> itemFrames = [];
+        public bool settling;
         private int frame, started;
         public int Frames => frame;
         private bool wasGuest;
@@ -185,7 +188,7 @@ internal sealed partial class ClientRun
             {
                 if (!IsAlive(go)) continue;
                 itemsSeen.TryAdd(guid, go.Name);
-                itemFrames[guid] = itemFrames.GetValueOrDefault(guid) + 1;
+                itemFrames[guid] = itemFrames.GetValueOrDefault(guid) + (settling ? 0 : 1);
             }
         }
     }

@@ -117,6 +117,7 @@ internal sealed partial class ClientRun
     {
         var f = Fight.Instance!;
         f.pauseFight = true;
+        if (probe != null) probe.settling = true;
         for (int i = 0; i < Math.Max(1, o.Settle); i++) Step();
 
         // First each holds the other's final hero (and the guest the host's final clock), then the
