@@ -7,6 +7,8 @@ public static class ContentPath
     public static string Normalize(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        // A path already in this form comes back as it is (every load asks, and most paths are).
+        if (IsNormal(path)) return path;
         var p = path.Replace('\\', '/');
         while (p.StartsWith("./", StringComparison.Ordinal)) p = p[2..];
         if (p.StartsWith('/') || (p.Length > 1 && p[1] == ':'))
@@ -15,6 +17,28 @@ public static class ContentPath
         foreach (var part in parts)
             if (part == "..") throw new ArgumentException($"content path leaves the content tree: '{path}'", nameof(path));
         return string.Join('/', parts);
+    }
+
+    // True when Normalize would give the path back unchanged: forward slashes only, no empty
+    // segment (leading, doubled or trailing separator), no leading "./", no ".." and not rooted.
+    private static bool IsNormal(string p)
+    {
+        if ((p.Length > 1 && p[1] == ':') || p.StartsWith("./", StringComparison.Ordinal)) return false;
+        int start = 0;
+        for (int i = 0; i <= p.Length; i++)
+        {
+            if (i < p.Length)
+            {
+                char c = p[i];
+                if (c == '\\') return false;
+                if (c != '/') continue;
+            }
+            int length = i - start;
+            if (length == 0) return p.Length == 0;
+            if (length == 2 && p[start] == '.' && p[start + 1] == '.') return false;
+            start = i + 1;
+        }
+        return true;
     }
 
     public static bool TryNormalize(string path, out string normalized)

@@ -124,13 +124,43 @@ public static class Resources
     public static T? Load<T>(string contentPath) where T : Asset => (T?)Load(typeof(T), contentPath);
 
     /// <summary>Loads an asset, or gives null (with an error when it exists but fails to load).</summary>
-    public static Asset? Load(Type type, string contentPath) => Guarded(type, contentPath, () => LoadOrThrow(type, contentPath));
+    public static Asset? Load(Type type, string contentPath)
+    {
+        // No closure: a load of a cached asset allocates nothing.
+        try
+        {
+            return LoadOrThrow(type, contentPath);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"failed to load {type.Name} '{contentPath}': {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Loads an asset from one source only (a bundle, or <see cref="BuiltIn"/>); null when that source lacks it.</summary>
     public static T? LoadFrom<T>(IContentSource source, string contentPath) where T : Asset => (T?)LoadFrom(source, typeof(T), contentPath);
 
     public static Asset? LoadFrom(IContentSource source, Type type, string contentPath)
-        => Guarded(type, contentPath, () => LoadFromOrThrow(source, type, contentPath));
+    {
+        try
+        {
+            return LoadFromOrThrow(source, type, contentPath);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"failed to load {type.Name} '{contentPath}': {ex.Message}");
+            return null;
+        }
+    }
 
     /// <summary>Like <see cref="Load(Type,string)"/> but throws: <see cref="FileNotFoundException"/> when missing, the loader's error when malformed.</summary>
     public static Asset LoadOrThrow(Type type, string contentPath)

@@ -67,7 +67,8 @@ public sealed partial class Template : Asset
     private GameObject Instantiate(Transform? parent, Vector3? position, Quaternion? rotation)
     {
         World.BeginBatch();
-        var ctx = new InstanceContext(ContentPath);
+        var ctx = RentContext();
+        ctx.Spare = TakeSpare();
         GameObject? root = null;
         try
         {
@@ -79,9 +80,11 @@ public sealed partial class Template : Asset
         catch
         {
             // A half-built tree never wakes.
+            ReturnContext(ctx);
             World.AbortBatch(root);
             throw;
         }
+        ReturnContext(ctx);
         World.EndBatch(root);
         return root;
     }
@@ -146,9 +149,18 @@ internal sealed class InstanceContext(string file)
 
     public string File { get; } = file;
 
+    /// <summary>A copy made ahead whose objects this build uses instead of new ones.</summary>
+    public Template.Spare? Spare;
+
     public GameObject Build(TemplateNode node, Transform? parent)
     {
-        var go = new GameObject(node.Name, register: parent == null);
+        GameObject go;
+        if (Spare is { } spare)
+        {
+            go = spare.Objects[spare.NextObject++];
+            if (parent == null) World.Register(go);
+        }
+        else go = new GameObject(node.Name, register: parent == null);
         go.activeSelf = node.Active;
         go.Layer = node.Layer;
         go.Tag = node.Tag;
@@ -159,7 +171,7 @@ internal sealed class InstanceContext(string file)
         byPath[node.Path] = go;
         foreach (var spec in node.Components)
         {
-            var c = (Component)Activator.CreateInstance(spec.Type)!;
+            var c = Spare is { } made ? made.Components[made.NextComponent++] : (Component)Activator.CreateInstance(spec.Type)!;
             World.AddComponent(go, c);
             pending.Add((c, spec, node.Path));
         }
@@ -188,6 +200,14 @@ internal sealed class InstanceContext(string file)
             }
         }
         pending.Clear();
+    }
+
+    /// <summary>Forgets this copy's objects, keeping the room, for the next copy.</summary>
+    public void Clear()
+    {
+        byPath.Clear();
+        pending.Clear();
+        Spare = null;
     }
 
     public GameObject? Resolve(string path, string entry)

@@ -16,6 +16,16 @@ public static partial class World
 
         public int Count => count;
 
+        /// <summary>Makes room for <paramref name="more"/> components beyond those listed (no change of order).</summary>
+        public void Reserve(int more)
+        {
+            int need = count + more;
+            if (need <= components.Length) return;
+            int size = Math.Max(need, components.Length * 2);
+            Array.Resize(ref components, size);
+            Array.Resize(ref runs, size);
+        }
+
         public void Add(Component c)
         {
             if (count == components.Length)

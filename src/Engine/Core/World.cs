@@ -45,6 +45,7 @@ public static partial class World
         pendingRemoval = false;
         rootsDirty = false;
         batchDepth = 0;
+        spareRoots = spareComponents = spareUpdate = spareFixed = spareLate = spareRenderers = spareColliders = 0;
         ResetHooks?.Invoke();
     }
 
@@ -129,6 +130,47 @@ public static partial class World
         OnComponentAdded?.Invoke(c);
         if (batchDepth == 0) Sync(c);
         return c;
+    }
+
+    // What copies made ahead will add when taken: the lists keep room for it beside what they hold.
+    private static int spareRoots, spareComponents, spareUpdate, spareFixed, spareLate, spareRenderers, spareColliders;
+
+    /// <summary>
+    /// Counts <paramref name="copies"/> copies made ahead with these components (negative: taken or
+    /// dropped) and makes room in the world's lists for all that are waiting, so that their joining
+    /// grows nothing. Order is untouched.
+    /// </summary>
+    internal static void ReserveSpares(IReadOnlyList<Component> components, int copies)
+    {
+        int update = 0, fixedSteps = 0, late = 0, renderers = 0, colliders = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            var steps = StepTable.For(c.GetType());
+            if ((steps & StepMask.Update) != 0) update++;
+            if ((steps & StepMask.FixedUpdate) != 0) fixedSteps++;
+            if ((steps & StepMask.LateUpdate) != 0) late++;
+            if (c is Renderer) renderers++;
+            else if (c is Collider2D) colliders++;
+        }
+        spareRoots = Math.Max(0, spareRoots + copies);
+        spareComponents = Math.Max(0, spareComponents + components.Count * copies);
+        spareUpdate = Math.Max(0, spareUpdate + update * copies);
+        spareFixed = Math.Max(0, spareFixed + fixedSteps * copies);
+        spareLate = Math.Max(0, spareLate + late * copies);
+        spareRenderers = Math.Max(0, spareRenderers + renderers * copies);
+        spareColliders = Math.Max(0, spareColliders + colliders * copies);
+        if (copies <= 0) return;
+        roots.EnsureCapacity(roots.Count + spareRoots);
+        allComponents.EnsureCapacity(allComponents.Count + pendingAdd.Count + spareComponents);
+        pendingAdd.EnsureCapacity(pendingAdd.Count + spareComponents);
+        pendingStart.EnsureCapacity(pendingStart.Count + spareComponents);
+        startBatch.EnsureCapacity(pendingStart.Count + spareComponents);
+        updateList.Reserve(pendingAdd.Count + spareUpdate);
+        fixedList.Reserve(pendingAdd.Count + spareFixed);
+        lateList.Reserve(pendingAdd.Count + spareLate);
+        if (renderers > 0) RenderWorld.ReserveRenderers(spareRenderers);
+        if (colliders > 0) PhysicsWorld.Reserve(spareColliders);
     }
 
     /// <summary>Engine modules that track components by kind (colliders, renderers) listen here.</summary>

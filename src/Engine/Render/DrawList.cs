@@ -105,6 +105,28 @@ public sealed class DrawList
         sequenceSorted = true;
     }
 
+    /// <summary>Makes room for <paramref name="itemCapacity"/> items and <paramref name="quadCapacity"/> quads, sort buffers included (what is drawn is untouched).</summary>
+    internal void Reserve(int itemCapacity, int quadCapacity)
+    {
+        if (quadCapacity > quads.Length) Array.Resize(ref quads, quadCapacity);
+        if (itemCapacity <= items.Length) return;
+        int n = items.Length;
+        while (n < itemCapacity) n *= 2;
+        Array.Resize(ref items, n);
+        Array.Resize(ref keys, n);
+        Array.Resize(ref sorted, n);
+        if (lastKeys.Length < n)
+        {
+            Array.Resize(ref lastKeys, n);
+            Array.Resize(ref lastOrder, n);
+        }
+        if (radixKeys.Length < n)
+        {
+            radixKeys = new ulong[n];
+            radixOrder = new int[n];
+        }
+    }
+
     /// <summary>Room for <paramref name="count"/> quads at the end; fill the span, then add an item over them.</summary>
     public Span<Quad> AllocateQuads(int count, out int start)
     {

@@ -193,6 +193,10 @@ public sealed partial class Transform
 
     private static float Div(float a, float b) => b == 0f ? a : a / b;
 
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has (a pool's parent, at its set-up); order is untouched.</summary>
+    [LuaHidden]
+    public void ReserveChildren(int more) => children.EnsureCapacity(children.Count + more);
+
     public int GetSiblingIndex() => parent?.children.IndexOf(this) ?? World.RootIndex(GameObject);
 
     public void SetSiblingIndex(int index)

@@ -37,6 +37,23 @@ public sealed class Message
     private readonly Dictionary<EMessageFight, Channel> handlerDic = [];
     private readonly Stack<Entry> freeEntries = new();
 
+    /// <summary>
+    /// Makes room for <paramref name="registrations"/> registrations of a kind beyond those made, so
+    /// that pooled objects registering as they are taken allocate nothing. Registrations and calls
+    /// are unchanged.
+    /// </summary>
+    internal void Reserve(EMessageFight kind, int registrations)
+    {
+        if (!handlerDic.TryGetValue(kind, out var channel))
+        {
+            channel = new Channel();
+            handlerDic.Add(kind, channel);
+        }
+        channel.First.EnsureCapacity(channel.First.Count + registrations);
+        freeEntries.EnsureCapacity(registrations);
+        while (freeEntries.Count < registrations) freeEntries.Push(new Entry());
+    }
+
     /// <summary>Appends the handler; the same handler may be registered more than once.</summary>
     public void Regist(EMessageFight kind, MessageHandler handler)
     {

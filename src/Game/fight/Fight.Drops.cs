@@ -123,6 +123,7 @@ public sealed partial class Fight
             Logger.LogError("找不到资源：" + path);
             return null;
         }
+        SpareGems(template, path);
         var go = template.Instantiate();
         go.Transform.SetParent(enemySkillRootT, worldPositionStays: false);
         return go;

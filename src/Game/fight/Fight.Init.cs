@@ -354,6 +354,7 @@ public sealed partial class Fight
         playerDic = [];
         foreach (var p in data.FightPlayerData) CreatePlayerHero(heroGuid, data, p);
         PreloadHeroSkills();
+        MakeSpares();
 
         time = data.Time;
         timeWaveIdx = data.TimeWaveIdx;

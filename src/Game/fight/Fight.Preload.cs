@@ -150,10 +150,17 @@ public sealed partial class Fight
     internal int RoleCapacity()
     {
         int most = 0;
+        // Index loops: a table's own enumerator is an object (this runs at every new area effect).
         if (cfg is not null)
-            foreach (var arr in cfg.TimeWaveArrs)
-                foreach (var w in arr.Arr)
+            for (int i = 0; i < cfg.TimeWaveArrs.Count; i++)
+            {
+                var arr = cfg.TimeWaveArrs[i].Arr;
+                for (int j = 0; j < arr.Count; j++)
+                {
+                    var w = arr[j];
                     most = Math.Max(most, w.ScreenEnemyNum != -1 ? w.ScreenEnemyNum : w.EnemyArr.Count);
+                }
+            }
         return most + playerList.Count * 4 + 16;
     }
 

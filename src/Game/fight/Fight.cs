@@ -80,6 +80,7 @@ public sealed partial class Fight : Component
 
     protected override void OnDestroy()
     {
+        DropSpares();
         if (!ReferenceEquals(Instance, this)) return;
         Instance = null;
         FightGate.Probe = null;

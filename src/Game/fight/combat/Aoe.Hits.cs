@@ -92,7 +92,8 @@ public sealed partial class Aoe
         if (fight is null || !fight) return;
         var cols = colScratch;
         cols.Clear();
-        foreach (var col in EnterCollidersDic.Keys) cols.Add(col);
+        // Entries, not Keys: the key view is made on first use, and this is a fresh effect's first hit.
+        foreach (var entry in EnterCollidersDic) cols.Add(entry.Key);
         for (int i = 0; i < cols.Count && !IsInPool; i++)
         {
             var col = cols[i];

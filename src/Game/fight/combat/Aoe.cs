@@ -371,7 +371,7 @@ public sealed partial class Aoe : Component
         {
             var cols = colScratch;
             cols.Clear();
-            foreach (var col in EnterCollidersDic.Keys) cols.Add(col);
+            foreach (var entry in EnterCollidersDic) cols.Add(entry.Key);
             for (int i = 0; i < cols.Count; i++) TriggerExit(cols[i], cols[i]);
             cols.Clear();
         }

@@ -191,6 +191,9 @@ public sealed partial class EnemyManager : Component
     }
 
     /// <summary>Parks a retired enemy under its template path.</summary>
+    /// <summary>Makes room for that many parked enemies (the fight's set-up; no change of order).</summary>
+    internal void ReserveParked(int enemies) => parked.EnsureCapacity(enemies);
+
     public void AddPool(string path, Enemy enemy)
     {
         enemy.GameObject.SetActive(false);

@@ -267,8 +267,9 @@ public sealed partial class Hero
     }
 
     // Scratch lists of the offer, refilled at each level-up.
-    private readonly List<(int b, int l)> offerActive = [], offerPassive = [];
-    private readonly List<int> offerCandidates = [];
+    // Sized for every skill a hero can hold (and the table's new ones): a level-up grows nothing.
+    private readonly List<(int b, int l)> offerActive = new(16), offerPassive = new(16);
+    private readonly List<int> offerCandidates = new(16);
 
     private static bool Contains(List<(int b, int l)> map, int b) => LevelOf(map, b) >= 0;
 

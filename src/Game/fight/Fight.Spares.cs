@@ -1,0 +1,121 @@
+using Engine;
+using PbGame;
+
+namespace Game;
+
+// Copies of the fight's short-lived objects made ahead (floating numbers, the skills' bullets, area
+// effects and hit effects and the level-up shield at the set-up, gems at each kind's first drop), so that the fight's
+// first showing of each allocates next to nothing. A copy made ahead is not in the world until it
+// is taken, and then lands exactly where a new copy would (same creation order, same lists), so
+// the pools hand out and draw what they did.
+public sealed partial class Fight
+{
+    // Templates with copies made ahead by this fight, to drop them when it goes.
+    private readonly List<Template> sparedTemplates = [];
+
+    /// <summary>
+    /// How many copies of each kind are made ahead, from the level's tables: a floating number for
+    /// each role the level keeps on screen (and a quarter of that for critical hits), gems of each
+    /// kind for every fourth of them, a few of each object the skills make (more of the held skills'
+    /// and of their hit effects).
+    /// </summary>
+    internal readonly record struct SpareCounts(int Texts, int CritTexts, int GemsPerKind, int PerHeldSkillObject, int PerLearnableSkillObject, int PerHitEffect);
+
+    internal SpareCounts SpareSizes()
+    {
+        int roles = RoleCapacity();
+        // Hit effects stay a second or two after their hit: more of them are out at once.
+        return new SpareCounts(roles, roles / 4, roles / 4, 4, 2, 16);
+    }
+
+    /// <summary>Makes the copies ahead (after the heroes and their skills are set up).</summary>
+    private void MakeSpares()
+    {
+        var m = ConfigManager.Current;
+        if (m is null || playerList is null) return;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var sizes = SpareSizes();
+        Spare(EnemyManager.FightTextPath, sizes.Texts, parent: enemySkillRootT);
+        Spare(EnemyManager.FightTextCritPath, sizes.CritTexts, parent: enemySkillRootT);
+        int roles = RoleCapacity();
+        // A new area effect sizes its inside tables to the roles; a spare one does it now.
+        Action<Component> reserveAoe = c => (c as Aoe)?.ReserveTables(roles);
+        var held = new List<int>();
+        foreach (var h in playerList) held.AddRange(h.GetSkillIds());
+        var hitEffects = new List<string>();
+        var heldPaths = SkillTemplatePaths(m, held, hitEffects);
+        foreach (var path in heldPaths)
+            Spare(path, hitEffects.Contains(path) ? sizes.PerHitEffect : sizes.PerHeldSkillObject, reserveAoe);
+        foreach (var path in SkillTemplatePaths(m, LearnableSkillIds(m, held)))
+            if (!heldPaths.Contains(path)) Spare(path, sizes.PerLearnableSkillObject, reserveAoe);
+        Spare(Hero.UpgradeShieldPath, playerList.Count);
+        ReserveTables(roles);
+        Logger.Log($"Fight.Init: copies of {sparedTemplates.Count} templates made ahead in {clock.ElapsedMilliseconds} ms ({(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024} KB)");
+    }
+
+    // Only templates the set-up has loaded already (skills' read ahead, the heroes' shield) or that
+    // name no image: loading one earlier than the fight would gives its images other draw ids.
+    private void Spare(string path, int count, Action<Component>? prepare = null, Transform? parent = null)
+    {
+        if (count <= 0) return;
+        try
+        {
+            if (ResourceManager.LoadGameObject(path) is { } template) Spare(template, count, prepare, parent);
+        }
+        catch (Exception ex)
+        {
+            Logger.LogWarning($"Fight: no copies of {path} made ahead: {ex.Message}");
+        }
+    }
+
+    private void Spare(Template template, int count, Action<Component>? prepare = null, Transform? parent = null)
+    {
+        int before = template.SpareCount;
+        template.MakeSpares(count, prepare);
+        // The copies go under this parent when taken.
+        parent?.ReserveChildren(template.SpareCount - before);
+        if (!sparedTemplates.Contains(template)) sparedTemplates.Add(template);
+    }
+
+    /// <summary>
+    /// A gem kind's template is loaded by its first drop (its images take their draw ids then): the
+    /// copies of that kind are made ahead at that moment, the first drop taking the first of them.
+    /// </summary>
+    private void SpareGems(Template template, string path)
+    {
+        if (sparedTemplates.Contains(template) || !IsGemPath(path)) return;
+        Spare(template, SpareSizes().GemsPerKind, parent: enemySkillRootT);
+    }
+
+    private static bool IsGemPath(string path)
+    {
+        foreach (var p in expTemplatePaths)
+            if (ReferenceEquals(p, path) || p == path) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Room in the tables the fight's objects join as they come: lying gems (up to the merge bound),
+    /// the bullets' and area effects' message registrations, parked enemies, live area effects, the
+    /// heroes' contact records and the magnet's flights. Reserving changes no order.
+    /// </summary>
+    private void ReserveTables(int roles)
+    {
+        expGoList.EnsureCapacity(ExpMergeCount);
+        expGoDic.EnsureCapacity(ExpMergeCount);
+        expGoDic2.EnsureCapacity(ExpMergeCount);
+        message.Reserve(Message.EMessageFight.Buff_ScaleRatio, roles);
+        EnemyManager.Instance?.ReserveParked(roles);
+        AoeManager.Instance?.aoeDic.EnsureCapacity(roles);
+        foreach (var h in playerList) h.ReserveContacts(roles);
+        HeroMagnetAnim.Instance?.animList.EnsureCapacity(MagnetCapacity);
+    }
+
+    /// <summary>Drops the copies made ahead that were not taken.</summary>
+    private void DropSpares()
+    {
+        foreach (var t in sparedTemplates) t.DropSpares();
+        sparedTemplates.Clear();
+    }
+}
