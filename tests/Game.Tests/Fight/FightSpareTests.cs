@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+
+namespace Game.Tests.Fights;
+
+/// <summary>The copies of the fight's short-lived objects made ahead, and the pools that stay as they were.</summary>
+[Collection("World")]
+public sealed class FightSpareTests
+{
+    [Fact]
+    public void TheSetUpMakesCopiesAheadThatNewObjectsTakeWhileThePoolsStartEmptyAndTheEndDropsThem()
+    {
+        using var fx = new FightFixture(online: false);
+        fx.Start();
+        var fight = fx.Fight;
+        var sizes = fight.SpareSizes();
+        Assert.True(sizes.Texts > 0 && sizes.GemsPerKind > 0);
+        var text = ResourceManager.LoadGameObject(EnemyManager.FightTextPath)!;
+        var crit = ResourceManager.LoadGameObject(EnemyManager.FightTextCritPath)!;
+        Assert.Equal(sizes.Texts, text.SpareCount);
+        Assert.Equal(sizes.CritTexts, crit.SpareCount);
+        // The skills a hero holds have theirs too; gems wait for their kind's first drop.
+        foreach (var path in Fight.SkillTemplatePaths(fx.Config, fight.hero!.GetSkillIds()))
+            Assert.True(ResourceManager.LoadGameObject(path)!.SpareCount > 0, path);
+        var gem = ResourceManager.LoadGameObject(Fight.GetExpResPath(1))!;
+        Assert.Equal(0, gem.SpareCount);
+
+        // The scripts' pool is empty as before: copies made ahead are not pooled objects.
+        var enemies = EnemyManager.Instance!;
+        Assert.Null(enemies.GetPool_FightText(false));
+        var root = fight.enemySkillRootT!;
+        int children = root.ChildCount;
+        enemies.ShowFightText(false, 5, new Vector3(1, 1, 0));
+        Assert.Equal(sizes.Texts - 1, text.SpareCount);
+        Assert.Equal(children + 1, root.ChildCount);
+        var shown = root.GetChild(children).GameObject.GetComponent<FightText>()!;
+        Assert.Equal("5", shown.text!.Text);
+        fx.Step(3);
+        Assert.True(shown.IsStarted);
+        Assert.True(shown.Transform.LocalScale.X > 0f, "the number pops up as a new one does");
+
+        var dropped = fight.CreateExp(1, 1, Vector3.Zero, 0)!;
+        Assert.Equal(sizes.GemsPerKind - 1, gem.SpareCount);
+        Assert.Same(root, dropped.Transform.Parent);
+
+        SceneManager.LoadScene("Main");
+        fx.Step();
+        Assert.Equal(0, text.SpareCount);
+        Assert.Equal(0, crit.SpareCount);
+        Assert.Equal(0, gem.SpareCount);
+    }
+}
