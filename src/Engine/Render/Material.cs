@@ -63,6 +63,14 @@ public sealed partial class Material : Asset
 
     public IReadOnlyCollection<string> Keywords => keywords;
 
+    /// <summary>Makes room for that many keywords and float values (a renderer's copy set up ahead of its first change); nothing else changes.</summary>
+    [LuaHidden]
+    public void Reserve(int keywordCount, int floatCount)
+    {
+        keywords.EnsureCapacity(keywordCount);
+        floats.EnsureCapacity(floatCount);
+    }
+
     public void EnableKeyword(string keyword)
     {
         if (keywords.Add(keyword)) { Version++; ShaderVersion++; }

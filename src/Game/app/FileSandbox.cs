@@ -82,7 +82,7 @@ internal static class FileSandbox
     {
         if (string.IsNullOrEmpty(name)) throw Refused(operation, name, "the file name is empty");
         if (name is "." or "..") throw Refused(operation, name, "\"" + name + "\" is not a file name");
-        if (name.IndexOfAny(ForbiddenNameChars) >= 0 || name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0)
+        if (name.IndexOfAny(ForbiddenNameChars) >= 0 || name.IndexOfAny(InvalidFileNameChars) >= 0)
             throw Refused(operation, name, "a file name may not hold separators or reserved characters");
     }
 
@@ -127,6 +127,10 @@ internal static class FileSandbox
     }
 
     private static readonly char[] ForbiddenNameChars = ['/', '\\', ':', '\0'];
+
+    // The system's list, asked once (each call of GetInvalidFileNameChars makes a new array: bundles are checked at every load).
+
+    private static readonly char[] InvalidFileNameChars = Path.GetInvalidFileNameChars();
 
     private static string Root(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
 

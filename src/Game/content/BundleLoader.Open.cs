@@ -19,7 +19,7 @@ public static partial class BundleLoader
             gen = generation;
             if (!loadedBundleDic.TryGetValue(name, out slot!))
             {
-                slot = new Lazy<AssetBundle?>(() => Open(name), LazyThreadSafetyMode.ExecutionAndPublication);
+                slot = OpenLater(name);
                 loadedBundleDic[name] = slot;
             }
         }
@@ -33,6 +33,9 @@ public static partial class BundleLoader
         bundle.Unload(true);
         return null;
     }
+
+    // Apart from LoadBundle: a lambda there would make its closure at every call, open or not.
+    private static Lazy<AssetBundle?> OpenLater(string name) => new(() => Open(name), LazyThreadSafetyMode.ExecutionAndPublication);
 
     /// <summary>Closes an open bundle and forgets it; the assets loaded from it stay alive.</summary>
     public static void UnloadBundle(string name)

@@ -10,6 +10,9 @@ namespace Game;
 // the pools hand out and draw what they did.
 public sealed partial class Fight
 {
+    /// <summary>The characters of numbers as the fight shows them (damage above 9999 in thousands with K).</summary>
+    internal const string NumberCharacters = "0123456789K";
+
     // Templates with copies made ahead by this fight, to drop them when it goes.
     private readonly List<Template> sparedTemplates = [];
 
@@ -45,11 +48,22 @@ public sealed partial class Fight
         foreach (var h in playerList) held.AddRange(h.GetSkillIds());
         var hitEffects = new List<string>();
         var heldPaths = SkillTemplatePaths(m, held, hitEffects);
+        var aoes = AoeManager.Instance;
         foreach (var path in heldPaths)
-            Spare(path, hitEffects.Contains(path) ? sizes.PerHitEffect : sizes.PerHeldSkillObject, reserveAoe);
+        {
+            int n = hitEffects.Contains(path) ? sizes.PerHitEffect : sizes.PerHeldSkillObject;
+            Spare(path, n, reserveAoe);
+            if (IsAoePath(path)) aoes?.ReservePool(path, n);
+        }
         foreach (var path in SkillTemplatePaths(m, LearnableSkillIds(m, held)))
-            if (!heldPaths.Contains(path)) Spare(path, sizes.PerLearnableSkillObject, reserveAoe);
+        {
+            if (heldPaths.Contains(path)) continue;
+            Spare(path, sizes.PerLearnableSkillObject, reserveAoe);
+            if (IsAoePath(path)) aoes?.ReservePool(path, sizes.PerLearnableSkillObject);
+        }
         Spare(Hero.UpgradeShieldPath, playerList.Count);
+        // What the floating numbers, the clock and the counters show, in every size of the texts' font.
+        Engine.Font.Default?.RasterizeAhead(NumberCharacters);
         ReserveTables(roles);
         Logger.Log($"Fight.Init: copies of {sparedTemplates.Count} templates made ahead in {clock.ElapsedMilliseconds} ms ({(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024} KB)");
     }
@@ -88,6 +102,9 @@ public sealed partial class Fight
         Spare(template, SpareSizes().GemsPerKind, parent: enemySkillRootT);
     }
 
+    private static bool IsAoePath(string path)
+        => path.StartsWith(Aoe.HeroAoePathHead, StringComparison.Ordinal) || path.StartsWith(Aoe.EnemyAoePathHead, StringComparison.Ordinal);
+
     private static bool IsGemPath(string path)
     {
         foreach (var p in expTemplatePaths)
@@ -106,7 +123,13 @@ public sealed partial class Fight
         expGoDic.EnsureCapacity(ExpMergeCount);
         expGoDic2.EnsureCapacity(ExpMergeCount);
         message.Reserve(Message.EMessageFight.Buff_ScaleRatio, roles);
-        EnemyManager.Instance?.ReserveParked(roles);
+        if (EnemyManager.Instance is { } enemies)
+        {
+            enemies.ReserveParked(roles);
+            var sizes = SpareSizes();
+            enemies.fightTextPoolQueue.EnsureCapacity(sizes.Texts);
+            enemies.fightTextCritPoolQueue.EnsureCapacity(sizes.CritTexts);
+        }
         AoeManager.Instance?.aoeDic.EnsureCapacity(roles);
         foreach (var h in playerList) h.ReserveContacts(roles);
         HeroMagnetAnim.Instance?.animList.EnsureCapacity(MagnetCapacity);

@@ -42,6 +42,21 @@ public sealed class Font : Asset
     }
 
     /// <summary>The atlas of this font (with its fallbacks) at a pixel size (the em height in pixels).</summary>
+    private string aheadCharacters = string.Empty;
+
+    /// <summary>
+    /// Rasterizes these characters ahead in every atlas of this font, those made and those to come
+    /// (a screen's digits, say), so that their first drawing allocates nothing. Each still takes its
+    /// place in the atlas when first drawn: what is drawn does not change.
+    /// </summary>
+    [LuaHidden]
+    public void RasterizeAhead(string characters)
+    {
+        foreach (char ch in characters)
+            if (!aheadCharacters.Contains(ch)) aheadCharacters += ch;
+        foreach (var atlas in atlases.Values) atlas.RasterizeAhead(aheadCharacters);
+    }
+
     public FontAtlas GetAtlas(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
@@ -49,6 +64,7 @@ public sealed class Font : Asset
         {
             atlas = new FontAtlas(this, pixelSize);
             atlases[pixelSize] = atlas;
+            if (aheadCharacters.Length > 0) atlas.RasterizeAhead(aheadCharacters);
         }
         return atlas;
     }

@@ -42,12 +42,39 @@ public sealed class FontAtlas
     public GlyphInfo GetGlyph(int codepoint)
     {
         if (glyphs.TryGetValue(codepoint, out var g)) return g;
+        if (ahead != null && ahead.Remove(codepoint, out var made)) g = Place(made.Source, made.Bitmap, made.Advance);
+        else
+        {
+            var (source, bitmap, advance) = Rasterize(codepoint);
+            g = Place(source, bitmap, advance);
+        }
+        glyphs[codepoint] = g;
+        return g;
+    }
+
+    // Glyphs rasterized ahead and not drawn yet: each is placed at its first drawing, so the packing
+    // (and every texture coordinate) is the one the drawing order gives, as without them.
+    private Dictionary<int, (Font Source, GlyphRasterizer.Bitmap Bitmap, float Advance)>? ahead;
+
+    /// <summary>Rasterizes these characters now, to be placed in the atlas when first drawn (no allocation then).</summary>
+    internal void RasterizeAhead(string characters)
+    {
+        foreach (char ch in characters)
+        {
+            if (glyphs.ContainsKey(ch) || (ahead?.ContainsKey(ch) ?? false)) continue;
+            (ahead ??= new Dictionary<int, (Font, GlyphRasterizer.Bitmap, float)>(characters.Length)).Add(ch, Rasterize(ch));
+        }
+        if (ahead != null) glyphs.EnsureCapacity(glyphs.Count + ahead.Count);
+    }
+
+    private (Font Source, GlyphRasterizer.Bitmap Bitmap, float Advance) Rasterize(int codepoint)
+    {
         var source = Font.FontFor(codepoint);
         int index = source == null ? 0 : source.File.GlyphIndex(codepoint);
         source ??= Font;
-        g = Add(source, index);
-        glyphs[codepoint] = g;
-        return g;
+        float ppu = PixelSize / (float)source.File.UnitsPerEm;
+        float advance = source.File.HMetrics(index).Advance * ppu;
+        return (source, rasterizer.Rasterize(source.File, index, ppu), advance);
     }
 
     /// <summary>Whether the glyph is already in the atlas.</summary>
@@ -61,11 +88,8 @@ public sealed class FontAtlas
         Texture.Apply();
     }
 
-    private GlyphInfo Add(Font source, int glyph)
+    private GlyphInfo Place(Font source, GlyphRasterizer.Bitmap bmp, float advance)
     {
-        float ppu = PixelSize / (float)source.File.UnitsPerEm;
-        float advance = source.File.HMetrics(glyph).Advance * ppu;
-        var bmp = rasterizer.Rasterize(source.File, glyph, ppu);
         if (bmp.Width == 0) return new GlyphInfo(0, 0, 0, 0, 0, 0, advance, source);
         var (x, y) = Place(bmp.Width, bmp.Height);
         var px = Texture.Pixels;

@@ -53,6 +53,13 @@ public sealed partial class AoeManager : Component
         queue.Enqueue(aoe);
     }
 
+    /// <summary>Makes the idle queue of a path ahead with room for that many (the fight's set-up); an empty queue hands out nothing, as no queue.</summary>
+    internal void ReservePool(string path, int count)
+    {
+        if (!aoePoolDic.TryGetValue(path, out var queue)) aoePoolDic[path] = new Queue<Aoe>(count);
+        else queue.EnsureCapacity(count);
+    }
+
     public void AddAoe(Aoe aoe) => aoeDic[aoe] = true;
 
     public void RemoveAoe(Aoe aoe) => aoeDic.Remove(aoe);

@@ -174,6 +174,8 @@ public sealed partial class Enemy : RoleBase
         {
             Display.Color = Color.White;
             Display.Material.DisableKeyword(DissolveShader.Keyword);
+            // The death fade's keyword and amount: the first death of this enemy grows no table.
+            Display.Material.Reserve(1, 1);
         }
         isPlayDeadAnim = false;
         hitAnimSpeed = 10f;

@@ -192,7 +192,14 @@ public sealed partial class EnemyManager : Component
 
     /// <summary>Parks a retired enemy under its template path.</summary>
     /// <summary>Makes room for that many parked enemies (the fight's set-up; no change of order).</summary>
-    internal void ReserveParked(int enemies) => parked.EnsureCapacity(enemies);
+    internal void ReserveParked(int enemies)
+    {
+        parked.EnsureCapacity(enemies);
+        queueCapacity = enemies;
+    }
+
+    // Room each path's idle queue is made with.
+    private int queueCapacity;
 
     public void AddPool(string path, Enemy enemy)
     {
@@ -205,7 +212,7 @@ public sealed partial class EnemyManager : Component
         }
         if (!enemyPoolDic.TryGetValue(path, out var queue))
         {
-            queue = new Queue<Enemy>();
+            queue = new Queue<Enemy>(queueCapacity);
             enemyPoolDic[path] = queue;
         }
         queue.Enqueue(enemy);

@@ -51,6 +51,8 @@ public sealed partial class Skill
     {
         this.id = id;
         cfg = ConfigManager.Current.cfgSkill.GetCfg(id);
+        // Room for the area effects of a few releases tracked at once.
+        if (cfg.IsControllAoe) releaseControllAoeList.EnsureCapacity(Math.Max(4, cfg.AoeIdArr.Count * 4));
     }
 
     public static Skill CreateSkill(int id, RoleBase role)
