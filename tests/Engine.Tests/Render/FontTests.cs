@@ -180,4 +180,32 @@ public sealed class FontTests
                 sb.Append(t.Pixels[(y * t.Width + x) * 4 + 3].ToString("x2", System.Globalization.CultureInfo.InvariantCulture));
         return sb.ToString();
     }
+
+    [Fact]
+    public void CharactersRasterizedAheadArePlacedWhenFirstDrawnSoTheAtlasIsTheSame()
+    {
+        // One font rasterizes digits ahead (an atlas made before and one after), the other does not;
+        // both then draw the same text in the same order, digits among other characters.
+        var plain = Chain();
+        var ready = Chain();
+        var before = ready.GetAtlas(30);
+        ready.RasterizeAhead("0123456789K");
+        var after = ready.GetAtlas(36);
+        Assert.Equal(0, before.GlyphCount);
+        Assert.Equal(0, after.GlyphCount);
+        foreach (int size in new[] { 30, 36 })
+        {
+            var a = plain.GetAtlas(size);
+            var b = ready.GetAtlas(size);
+            foreach (char c in "7勇K1x07H9")
+            {
+                GlyphInfo ga = a.GetGlyph(c), gb = b.GetGlyph(c);
+                Assert.Equal(ga with { Source = null }, gb with { Source = null });
+                Assert.Equal(ga.Source?.Name, gb.Source?.Name);
+                Assert.Equal(a.GlyphCount, b.GlyphCount);
+            }
+            Assert.Equal((a.Texture.Width, a.Texture.Height), (b.Texture.Width, b.Texture.Height));
+            Assert.True(a.Texture.Pixels.AsSpan().SequenceEqual(b.Texture.Pixels), $"the {size}px atlases hold the same pixels");
+        }
+    }
 }
