@@ -92,7 +92,8 @@ public sealed partial class Fight
         go.SetActive(false);
         if (!expPoolDic.TryGetValue(expId, out var queue))
         {
-            queue = new Queue<GameObject>();
+            // Room for every gem of the kind made ahead (they all may lie collected at once).
+            queue = new Queue<GameObject>(SpareSizes().GemsPerKind);
             expPoolDic[expId] = queue;
         }
         queue.Enqueue(go);
