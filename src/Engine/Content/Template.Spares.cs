@@ -20,6 +20,7 @@ public sealed partial class Template
     private InstanceContext? idleContext;
 
     /// <summary>Copies made ahead and not yet taken.</summary>
+    [LuaHidden]
     public int SpareCount => spares?.Count ?? 0;
 
     /// <summary>
