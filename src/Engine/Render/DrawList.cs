@@ -149,10 +149,16 @@ public sealed class DrawList
     public void Add(ulong key, Texture2D texture, Material? material, int quadStart, int quadCount, Rect clip, bool clipped)
     {
         if (quadCount <= 0) return;
-        AddItem(new DrawItem
-        {
-            Key = key, Texture = texture, Material = material, QuadStart = quadStart, QuadCount = quadCount, Clip = clip, Clipped = clipped,
-        });
+        // Field by field into the item's place: runs for every renderer drawn, and a whole-struct copy costs more than its writes.
+        ref var item = ref NextItem(key);
+        item.Key = key;
+        item.Texture = texture;
+        item.Material = material;
+        item.QuadStart = quadStart;
+        item.QuadCount = quadCount;
+        item.Clip = clip;
+        item.Clipped = clipped;
+        item.MeshSlot = 0;
     }
 
     /// <summary>
@@ -175,7 +181,10 @@ public sealed class DrawList
         return ref meshes[item.MeshSlot - 1];
     }
 
-    private void AddItem(in DrawItem item)
+    private void AddItem(in DrawItem item) => NextItem(item.Key) = item;
+
+    /// <summary>The place of the next item, its key noted for the sort; the caller fills it.</summary>
+    private ref DrawItem NextItem(ulong key)
     {
         if (itemCount == items.Length)
         {
@@ -184,17 +193,16 @@ public sealed class DrawList
             Array.Resize(ref keys, n);
             Array.Resize(ref sorted, n);
         }
-        ulong key = item.Key;
-        items[itemCount] = item;
-        keys[itemCount] = key;
-        sorted[itemCount] = itemCount;
-        if (itemCount > 0)
+        int i = itemCount++;
+        keys[i] = key;
+        sorted[i] = i;
+        if (i > 0)
         {
-            ulong last = keys[itemCount - 1];
+            ulong last = keys[i - 1];
             if (key < last) isSorted = false;
             if ((key & SequenceMask) < (last & SequenceMask)) sequenceSorted = false;
         }
-        itemCount++;
+        return ref items[i];
     }
 
     /// <summary>Orders the items by key; equal keys keep the order they were added in.</summary>

@@ -45,8 +45,9 @@ internal sealed class TextLayout
 
     public int Count => count;
 
-    internal void PrefetchGlyphs() => MemoryHint.Prefetch(glyphs, 2);
     public ReadOnlySpan<Glyph> Glyphs => glyphs.AsSpan(0, count);
+    /// <summary>The glyphs' array (the first <see cref="Count"/> are the text's); replaced when a longer text outgrows it.</summary>
+    internal Glyph[] GlyphArray => glyphs;
     public FontAtlas? Atlas => atlas;
 
     /// <summary>The block in pixels relative to the anchor point.</summary>
@@ -204,9 +205,12 @@ internal sealed class TextLayout
     }
 
     /// <summary>Writes the glyphs as quads placed by <paramref name="toTarget"/> (pixels to world or screen).</summary>
-    public void WriteQuads(Span<Quad> quads, in Matrix4x4 toTarget, Color32 color)
+    public void WriteQuads(Span<Quad> quads, in Matrix4x4 toTarget, Color32 color) => WriteQuads(Glyphs, quads, toTarget, color);
+
+    /// <summary>The same for glyphs kept apart from their layout.</summary>
+    public static void WriteQuads(ReadOnlySpan<Glyph> glyphs, Span<Quad> quads, in Matrix4x4 toTarget, Color32 color)
     {
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < glyphs.Length; i++)
         {
             ref readonly var g = ref glyphs[i];
             ref var q = ref quads[i];

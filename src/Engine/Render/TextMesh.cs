@@ -14,17 +14,68 @@ public sealed class TextMesh : Renderer
     private Font? atlasFont;
     private int atlasSize;
     private FontAtlas? fontAtlas;
+    private string text = string.Empty;
+    private TextAnchor anchor = TextAnchor.UpperLeft;
+    private TextAlignment alignment = TextAlignment.Left;
+    private float lineSpacing = 1f;
+    // The layout as the draw reads it, copied out of the layout when it was last built: a number that
+    // only moves touches neither the layout nor its text. It holds until the text, its style, the
+    // font or size (checked each draw) or the atlas's version changes.
+    private bool laidOut;
+    private int laidVersion;
+    private TextLayout.Glyph[] glyphs = [];
+    private int glyphCount;
+    private Rect block;
 
-    public string Text { get; set; } = string.Empty;
+    public string Text
+    {
+        get => text;
+        set
+        {
+            if (ReferenceEquals(text, value)) return;
+            text = value;
+            laidOut = false;
+        }
+    }
 
     /// <summary>The font; null draws with <see cref="Engine.Font.Default"/>.</summary>
     public Font? Font { get; set; }
 
     public int FontSize { get; set; } = 32;
     public float CharacterSize { get; set; } = 1f;
-    public TextAnchor Anchor { get; set; } = TextAnchor.UpperLeft;
-    public TextAlignment Alignment { get; set; } = TextAlignment.Left;
-    public float LineSpacing { get; set; } = 1f;
+
+    public TextAnchor Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (anchor == value) return;
+            anchor = value;
+            laidOut = false;
+        }
+    }
+
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set
+        {
+            if (alignment == value) return;
+            alignment = value;
+            laidOut = false;
+        }
+    }
+
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set
+        {
+            lineSpacing = value;
+            laidOut = false;
+        }
+    }
+
     public Color Color { get; set; } = Color.White;
 
     /// <summary>Size of the laid-out block in world units.</summary>
@@ -33,7 +84,7 @@ public sealed class TextMesh : Renderer
         get
         {
             Relayout();
-            var b = layout.Block;
+            var b = block;
             float k = CharacterSize / 100f;
             return new Vector2(b.Width * k, b.Height * k);
         }
@@ -58,8 +109,16 @@ public sealed class TextMesh : Renderer
             atlasFont = font;
             atlasSize = size;
             fontAtlas = font?.GetAtlas(size);
+            laidOut = false;
         }
-        layout.Update(Text, fontAtlas, Anchor, Alignment, LineSpacing);
+        var atlas = fontAtlas;
+        if (laidOut && (atlas == null || atlas.Version == laidVersion)) return;
+        layout.Update(text, atlas, anchor, alignment, lineSpacing);
+        laidOut = true;
+        laidVersion = atlas?.Version ?? 0;
+        glyphs = layout.GlyphArray;
+        glyphCount = layout.Count;
+        block = layout.Block;
     }
 
     public override Rect Bounds
@@ -67,34 +126,29 @@ public sealed class TextMesh : Renderer
         get
         {
             Relayout();
-            var b = layout.Block;
-            return layout.Count == 0 ? default : WorldBox(PixelToWorld(), b.X, b.Y, b.XMax, b.YMax);
+            var b = block;
+            return glyphCount == 0 ? default : WorldBox(PixelToWorld(), b.X, b.Y, b.XMax, b.YMax);
         }
     }
 
     internal override void PrefetchParts()
     {
         MemoryHint.Prefetch(TransformOrNull, 3);
-        MemoryHint.Prefetch(layout, 2);
-    }
-
-    internal override void PrefetchDeeper()
-    {
-        MemoryHint.Prefetch(TransformOrNull?.Parent, 3);
-        layout.PrefetchGlyphs();
+        MemoryHint.Prefetch(glyphs, 1);
     }
 
     internal override void Emit(DrawList list, in Rect view)
     {
-        if (!Visible || string.IsNullOrEmpty(Text)) return;
+        if (!Visible || string.IsNullOrEmpty(text)) return;
         Relayout();
-        var atlas = layout.Atlas;
-        if (atlas == null || layout.Count == 0) return;
+        var atlas = fontAtlas;
+        int count = glyphCount;
+        if (atlas == null || count == 0) return;
         var m = PixelToWorld();
-        var b = layout.Block;
+        var b = block;
         if (!Meets(WorldBox(m, b.X, b.Y, b.XMax, b.YMax), view)) return;
-        var quads = list.AllocateQuads(layout.Count, out int start);
-        layout.WriteQuads(quads, m, Color);
-        list.Add(KeyFor(atlas.Texture), atlas.Texture, SharedMaterial, start, layout.Count);
+        var quads = list.AllocateQuads(count, out int start);
+        TextLayout.WriteQuads(glyphs.AsSpan(0, count), quads, m, Color);
+        list.Add(KeyFor(atlas.Texture), atlas.Texture, SharedMaterial, start, count);
     }
 }

@@ -340,6 +340,102 @@ public sealed class DrawListTests : IDisposable
         Assert.Equal("", label.Text);
     }
 
+    // A drawn text keeps its layout between frames: after each change it must draw exactly what a
+    // new text with the same settings draws (the atlas growing moves every glyph's texture coordinates).
+    [Theory]
+    [InlineData("text")]
+    [InlineData("equal text in another string")]
+    [InlineData("anchor")]
+    [InlineData("alignment")]
+    [InlineData("line spacing")]
+    [InlineData("colour")]
+    [InlineData("character size")]
+    [InlineData("font size")]
+    [InlineData("font")]
+    [InlineData("default font")]
+    [InlineData("atlas grew")]
+    [InlineData("moved")]
+    public void ADrawnTextRelaysAfterAChangeAndDrawsWhatAFreshTextDraws(string change)
+    {
+        var font = FontFiles.Fresh("DejaVuSans.ttf");
+        var other = FontFiles.Fresh("DroidSansFallbackFull.ttf");
+        var chain = Font.DefaultChain.ToList();
+        TextMesh NewText(string name)
+        {
+            var t = new GameObject(name).AddComponent<TextMesh>();
+            t.Transform.Position = new Vector3(-0.5f, 1f, 0f);
+            t.Font = font;
+            t.FontSize = 200;
+            t.CharacterSize = 0.25f;
+            t.Anchor = TextAnchor.MiddleCenter;
+            t.Text = "12\n3";
+            return t;
+        }
+        void Apply(TextMesh t)
+        {
+            switch (change)
+            {
+                case "text": t.Text = "45\n6"; break;
+                case "equal text in another string": t.Text = new string("12\n3".AsSpan()); break;
+                case "anchor": t.Anchor = TextAnchor.LowerRight; break;
+                case "alignment": t.Alignment = TextAlignment.Right; break;
+                case "line spacing": t.LineSpacing = 1.5f; break;
+                case "colour": t.Color = Color.Red; break;
+                case "character size": t.CharacterSize = 0.5f; break;
+                case "font size": t.FontSize = 40; break;
+                case "font": t.Font = other; break;
+                case "default font":
+                    Font.DefaultChain.Clear();
+                    Font.DefaultChain.Add(other);
+                    t.Font = null;
+                    break;
+                case "atlas grew":
+                    // Enough new large glyphs in the same atlas to make it grow.
+                    var filler = new GameObject("filler").AddComponent<TextMesh>();
+                    filler.Font = font;
+                    filler.FontSize = 200;
+                    filler.Text = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0456789@#%&";
+                    int version = font.GetAtlas(200).Version;
+                    _ = filler.TextSize;
+                    Assert.NotEqual(version, font.GetAtlas(200).Version);
+                    filler.Enabled = false;
+                    break;
+                case "moved": t.Transform.Position = new Vector3(0.25f, -1f, 0f); break;
+                default: throw new ArgumentException(change);
+            }
+        }
+        (Texture2D Texture, Quad[] Quads) Drawn()
+        {
+            RenderWorld.BuildFrame();
+            Assert.Equal(1, cam.DrawList.Count);
+            var item = cam.DrawList[0];
+            return (item.Texture, cam.DrawList.Quads.Slice(item.QuadStart, item.QuadCount).ToArray());
+        }
+        try
+        {
+            var text = NewText("drawn");
+            var before = Drawn();
+            Apply(text);
+            var after = Drawn();
+            bool same = before.Texture == after.Texture && before.Quads.AsSpan().SequenceEqual(after.Quads);
+            Assert.Equal(change == "equal text in another string", same);
+            Assert.Equal(after.Quads, Drawn().Quads);
+
+            text.Enabled = false;
+            var fresh = NewText("fresh");
+            if (change is not ("atlas grew" or "default font")) Apply(fresh);
+            else if (change == "default font") fresh.Font = null;
+            var drawnFresh = Drawn();
+            Assert.Same(drawnFresh.Texture, after.Texture);
+            Assert.Equal(drawnFresh.Quads, after.Quads);
+        }
+        finally
+        {
+            Font.DefaultChain.Clear();
+            Font.DefaultChain.AddRange(chain);
+        }
+    }
+
     [Fact]
     public void TextDrawsFromTheAtlasOfItsCurrentFontAndSize()
     {
