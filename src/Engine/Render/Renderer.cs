@@ -88,11 +88,17 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds of what this renderer draws (empty when it draws nothing).</summary>
     public abstract Rect Bounds { get; }
 
+    // Cache lines loaded ahead from the start of a renderer and of a transform: each object's whole
+    // extent (a text mesh spans four or five lines, a transform three or four, as their start falls)
+    // and what was made with it, next to it. A short look-ahead leaves the draw waiting on the tails.
+    internal const int PrefetchLines = 6;
+    internal const int TransformPrefetchLines = 5;
+
     /// <summary>Starts loading what <see cref="Emit"/> reads beyond this object (its transform and the like).</summary>
-    internal virtual void PrefetchParts() => MemoryHint.Prefetch(TransformOrNull, 3);
+    internal virtual void PrefetchParts() => MemoryHint.Prefetch(TransformOrNull, TransformPrefetchLines);
 
     /// <summary>Starts loading what the parts reach in turn (a moved transform's parent); called once <see cref="PrefetchParts"/> had time to land.</summary>
-    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(TransformOrNull?.Parent, 3);
+    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(TransformOrNull?.Parent, TransformPrefetchLines);
 
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);

@@ -133,7 +133,7 @@ public sealed class TextMesh : Renderer
 
     internal override void PrefetchParts()
     {
-        MemoryHint.Prefetch(TransformOrNull, 3);
+        MemoryHint.Prefetch(TransformOrNull, TransformPrefetchLines);
         MemoryHint.Prefetch(glyphs, 1);
     }
 
