@@ -24,4 +24,26 @@ internal static class MemoryHint
         if (!Sse.IsSupported || span.IsEmpty) return;
         Sse.Prefetch0(Unsafe.AsPointer(ref span[0]));
     }
+
+    /// <summary>Every cache line of an object whose type's instances take <paramref name="bytes"/> (see <see cref="BaseSize"/>).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static unsafe void PrefetchObject(object? o, int bytes)
+    {
+        if (!Sse.IsSupported || o is null) return;
+        byte* p = (byte*)Unsafe.As<object, nint>(ref o);
+        // The size counts the header word in front of the reference.
+        byte* end = p + bytes - sizeof(nint);
+        for (byte* a = (byte*)((nint)p & ~63); a < end; a += 64) Sse.Prefetch0(a);
+    }
+
+    /// <summary>
+    /// The bytes an instance of a class takes in the heap (header included), as the runtime's type
+    /// record holds it; a guess of two cache lines when the figure looks wrong.
+    /// </summary>
+    public static unsafe int BaseSize(Type type)
+    {
+        if (type.IsValueType || type.IsArray || type == typeof(string)) return 128;
+        int size = *(int*)((byte*)type.TypeHandle.Value + 4);
+        return size is >= 16 and <= 4096 ? size : 128;
+    }
 }

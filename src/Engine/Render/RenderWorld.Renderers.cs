@@ -13,6 +13,8 @@ public static partial class RenderWorld
         // The renderer's layer as a mask bit (0 for a hole): cameras skip what they do not see without touching it.
         public int LayerBit;
         public int Order;
+        // The renderer's heap size, for the draw's look-ahead.
+        public int Bytes;
     }
 
     private static RendererSlot[] slots = new RendererSlot[256];
@@ -43,7 +45,7 @@ public static partial class RenderWorld
             lastOrdered = r.order;
         }
         r.listIndex = slotCount;
-        slots[slotCount++] = new RendererSlot { Renderer = r, LayerBit = 1 << r.GameObject.Layer, Order = r.order };
+        slots[slotCount++] = new RendererSlot { Renderer = r, LayerBit = 1 << r.GameObject.Layer, Order = r.order, Bytes = r.objectBytes };
         rendererCount++;
     }
 

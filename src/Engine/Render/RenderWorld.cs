@@ -149,7 +149,7 @@ public static partial class RenderWorld
             if (fix && slot.Renderer is { } moved) moved.listIndex = i;
             // The draw is bound by memory, not by its arithmetic: the renderers a few steps ahead start
             // loading now, then what they read beyond themselves, then what that reaches in turn.
-            if (i + 16 < n && (mask & all[i + 16].LayerBit) != 0) MemoryHint.Prefetch(all[i + 16].Renderer, Renderer.PrefetchLines);
+            if (i + 16 < n && (mask & all[i + 16].LayerBit) != 0) MemoryHint.PrefetchObject(all[i + 16].Renderer, all[i + 16].Bytes);
             if (i + 8 < n && (mask & all[i + 8].LayerBit) != 0) all[i + 8].Renderer!.PrefetchParts();
             if (i + 4 < n && (mask & all[i + 4].LayerBit) != 0) all[i + 4].Renderer!.PrefetchDeeper();
             if ((mask & slot.LayerBit) == 0) continue;

@@ -15,7 +15,10 @@ public abstract class Renderer : Component
     private Material? material;
     internal int listIndex = -1;
 
-    private protected Renderer() { }
+    // The heap size of this renderer's type: the draw's look-ahead loads all of it.
+    internal readonly int objectBytes;
+
+    private protected Renderer() => objectBytes = MemoryHint.BaseSize(GetType());
 
     /// <summary>Id of the sorting layer (see <see cref="SortingLayers"/>).</summary>
     public int SortingLayerId
@@ -88,17 +91,15 @@ public abstract class Renderer : Component
     /// <summary>World-space bounds of what this renderer draws (empty when it draws nothing).</summary>
     public abstract Rect Bounds { get; }
 
-    // Cache lines loaded ahead from the start of a renderer and of a transform: each object's whole
-    // extent (a text mesh spans four or five lines, a transform three or four, as their start falls)
-    // and what was made with it, next to it. A short look-ahead leaves the draw waiting on the tails.
-    internal const int PrefetchLines = 6;
-    internal const int TransformPrefetchLines = 5;
+    // The draw's look-ahead loads each object it reads whole: a text mesh spans four or five cache
+    // lines and a transform three or four, as their start falls; a fixed count left it waiting on the tails.
+    internal static readonly int TransformBytes = MemoryHint.BaseSize(typeof(Transform));
 
     /// <summary>Starts loading what <see cref="Emit"/> reads beyond this object (its transform and the like).</summary>
-    internal virtual void PrefetchParts() => MemoryHint.Prefetch(TransformOrNull, TransformPrefetchLines);
+    internal virtual void PrefetchParts() => MemoryHint.PrefetchObject(TransformOrNull, TransformBytes);
 
     /// <summary>Starts loading what the parts reach in turn (a moved transform's parent); called once <see cref="PrefetchParts"/> had time to land.</summary>
-    internal virtual void PrefetchDeeper() => MemoryHint.Prefetch(TransformOrNull?.Parent, TransformPrefetchLines);
+    internal virtual void PrefetchDeeper() => MemoryHint.PrefetchObject(TransformOrNull?.Parent, TransformBytes);
 
     protected internal override void OnEnable() => RenderWorld.AddRenderer(this);
     protected internal override void OnDisable() => RenderWorld.RemoveRenderer(this);

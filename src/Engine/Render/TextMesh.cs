@@ -26,6 +26,7 @@ public sealed class TextMesh : Renderer
     private TextLayout.Glyph[] glyphs = [];
     private int glyphCount;
     private Rect block;
+    private static readonly int GlyphBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<TextLayout.Glyph>();
 
     public string Text
     {
@@ -133,8 +134,9 @@ public sealed class TextMesh : Renderer
 
     internal override void PrefetchParts()
     {
-        MemoryHint.Prefetch(TransformOrNull, TransformPrefetchLines);
-        MemoryHint.Prefetch(glyphs, 1);
+        MemoryHint.PrefetchObject(TransformOrNull, TransformBytes);
+        // The array's header and the glyphs drawn.
+        MemoryHint.PrefetchObject(glyphs, 24 + glyphCount * GlyphBytes);
     }
 
     internal override void Emit(DrawList list, in Rect view)
