@@ -93,8 +93,12 @@ public sealed class DrawList
     /// <summary>All quads written this frame; items refer to them by start and count.</summary>
     public ReadOnlySpan<Quad> Quads => quads.AsSpan(0, quadCount);
 
+    // Items and meshes past the counts that still hold references from an earlier frame (see BeginRebuild).
+    private int staleItems, staleMeshes;
+
     public void Clear()
     {
+        staleItems = staleMeshes = 0;
         // Drop texture references so that unloaded assets are not kept alive by the list.
         Array.Clear(items, 0, itemCount);
         Array.Clear(meshes, 0, meshCount);
@@ -125,6 +129,30 @@ public sealed class DrawList
             radixKeys = new ulong[n];
             radixOrder = new int[n];
         }
+    }
+
+    /// <summary>
+    /// Empties the list for a frame's build without clearing its items: every item added is written
+    /// whole, and <see cref="EndRebuild"/> drops the references the new frame left past its count.
+    /// </summary>
+    internal void BeginRebuild()
+    {
+        staleItems = Math.Max(staleItems, itemCount);
+        staleMeshes = Math.Max(staleMeshes, meshCount);
+        quadCount = 0;
+        itemCount = 0;
+        meshCount = 0;
+        isSorted = true;
+        sequenceSorted = true;
+    }
+
+    /// <summary>Ends a build begun by <see cref="BeginRebuild"/>: sorts, then clears what the last frames left past this one's items.</summary>
+    internal void EndRebuild()
+    {
+        Sort();
+        if (staleItems > itemCount) Array.Clear(items, itemCount, staleItems - itemCount);
+        if (staleMeshes > meshCount) Array.Clear(meshes, meshCount, staleMeshes - meshCount);
+        staleItems = staleMeshes = 0;
     }
 
     /// <summary>Room for <paramref name="count"/> quads at the end; fill the span, then add an item over them.</summary>

@@ -136,7 +136,7 @@ public static partial class RenderWorld
         // Every frame, so the renderers are emitted in creation order and the sort can skip the bytes of that order.
         MendRenderers(always: true);
         var list = camera.DrawList;
-        list.Clear();
+        list.BeginRebuild();
         var view = camera.ViewBounds;
         int mask = camera.CullingMask;
         var all = slots;
@@ -158,13 +158,13 @@ public static partial class RenderWorld
             catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}' ({r.GetType().Name})"); }
         }
         indexesStale = false;
-        list.Sort();
+        list.EndRebuild();
     }
 
     private static void BuildUI()
     {
         var ui = UI;
-        ui.Clear();
+        ui.BeginRebuild();
         for (int i = 0; i < screenTexts.Count; i++)
         {
             var t = screenTexts[i];
@@ -176,7 +176,7 @@ public static partial class RenderWorld
             try { uiSources[i].EmitUI(ui); }
             catch (Exception ex) { Log.Exception(ex, $"UI source {uiSources[i].GetType().Name}"); }
         }
-        ui.Sort();
+        ui.EndRebuild();
     }
 
     /// <summary>Forgets every listed renderer, camera and screen text (the world was reset).</summary>

@@ -101,6 +101,11 @@ public sealed class TextMesh : Renderer
         return m;
     }
 
+    // Whether the kept layout is the one to draw; read on every draw, so kept small enough to inline.
+    private bool LaidOutNow
+        => laidOut && ReferenceEquals(Font ?? Engine.Font.Default, atlasFont) && FontSize == atlasSize
+            && (fontAtlas == null || fontAtlas.Version == laidVersion);
+
     private void Relayout()
     {
         var font = Font ?? Engine.Font.Default;
@@ -142,7 +147,7 @@ public sealed class TextMesh : Renderer
     internal override void Emit(DrawList list, in Rect view)
     {
         if (!Visible || string.IsNullOrEmpty(text)) return;
-        Relayout();
+        if (!LaidOutNow) Relayout();
         var atlas = fontAtlas;
         int count = glyphCount;
         if (atlas == null || count == 0) return;

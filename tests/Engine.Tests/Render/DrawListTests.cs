@@ -473,6 +473,34 @@ public sealed class DrawListTests : IDisposable
         }
     }
 
+    // The list reuses its items from frame to frame: a frame with fewer items must still let go of
+    // the textures only the earlier, longer frames drew.
+    [Fact]
+    public void AShorterFrameLetsGoOfTheTexturesOfEarlierItems()
+    {
+        var gone = DrawThenDestroy();
+        host.Step();
+        RenderWorld.BuildFrame();
+        Assert.Equal(1, cam.DrawList.Count);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(gone.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private WeakReference DrawThenDestroy()
+    {
+        Make("kept", 0, 0, texA);
+        var tex = new Texture2D(4, 4) { Name = "dropped" };
+        var drawn = new List<SpriteRenderer>();
+        for (int i = 0; i < 3; i++) drawn.Add(Make("dropped" + i, i - 1, 1, tex));
+        RenderWorld.BuildFrame();
+        Assert.Equal(4, cam.DrawList.Count);
+        foreach (var r in drawn) GameObject.Destroy(r.GameObject);
+        return new WeakReference(tex);
+    }
+
     [Fact]
     public void BuildingTheDrawListAllocatesNothingOnceWarm()
     {
