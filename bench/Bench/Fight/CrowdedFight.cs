@@ -31,7 +31,17 @@ public static class CrowdedFight
     private static readonly string[] FontChain = ["Assets/Fonts/DejaVuSans.ttf", "Assets/Fonts/DroidSansFallbackFull.ttf"];
 
     /// <summary>A measured stage: its name, the mean frame cost, the bytes allocated per frame and the objects live on average.</summary>
-    public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes, PhysicsProfile Physics);
+    public readonly record struct Stage(string Name, double Ms, double BytesPerFrame, double Enemies, double Gems, double Bullets, double Aoes, PhysicsProfile Physics, double DrawMs = 0);
+
+    // The draw preparation's time in the frame being stepped (the back end's draw hook).
+    private static long drawTicks;
+
+    private static void TimedDraw()
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        RenderWorld.BuildFrame();
+        drawTicks += Stopwatch.GetTimestamp() - t0;
+    }
 
     public static List<Stage> Run() => Run(0, out _);
 
@@ -39,7 +49,7 @@ public static class CrowdedFight
     /// The draw probe: after the same warm-up, a hash of every draw item (key, texture, material
     /// shader, quads in drawing order) of every camera and of the UI over <paramref name="frames"/>
     /// crowded frames, and how many items it covered. A change that must not alter the pictures
-    /// gives the same figures.
+    /// gives the same figures. It also says what the draw preparation took in the median frame.
     /// </summary>
     public static string Probe(int frames)
     {
@@ -52,7 +62,7 @@ public static class CrowdedFight
         probeLine = string.Empty;
         Log.ConsoleEcho = false;
         using var folders = new SamplePackFolders("crowded-fight");
-        var backend = new HeadlessBackend { DrawHook = RenderWorld.BuildFrame };
+        var backend = new HeadlessBackend { DrawHook = TimedDraw };
         using var host = new EngineHost(backend);
         host.Boot();
         Application.IsEditor = false;
@@ -84,13 +94,18 @@ public static class CrowdedFight
             if (probeFrames > 0)
             {
                 var hash = new DrawHash();
+                var dt = new long[probeFrames];
                 for (int i = 0; i < probeFrames; i++)
                 {
+                    drawTicks = 0;
                     Frame(host, fight, hero);
+                    dt[i] = drawTicks;
                     for (int c = 0; c < RenderWorld.CameraCount; c++) hash.Add(RenderWorld.GetCamera(c).DrawList);
                     hash.Add(RenderWorld.UI);
                 }
-                probeLine = $"CrowdedFight.DrawProbe: {probeFrames} frames, {hash.Items} items, {hash.Quads} quads, hash {hash.Value:x16}";
+                Array.Sort(dt);
+                probeLine = $"CrowdedFight.DrawProbe: {probeFrames} frames, {hash.Items} items, {hash.Quads} quads, hash {hash.Value:x16} "
+                    + $"(draw preparation {dt[probeFrames / 2] * 1000.0 / Stopwatch.Frequency:0.000} ms in the median frame)";
                 return stages;
             }
             if (Environment.GetEnvironmentVariable("HORDE_ALLOC_TYPES") == "1")
@@ -143,6 +158,7 @@ public static class CrowdedFight
             + $"{fight.BytesPerFrame:0.#} B/frame allocated (median frame; goal <= 4 ms, 0 B; {fight.Enemies:0} enemies, {fight.Gems:0} gems, {fight.Bullets:0} bullets, {fight.Aoes:0} area effects on average over {MeasuredFrames} warm frames)";
         for (int i = 1; i < s.Count; i++)
             yield return $"CrowdedFight.{s[i - 1].Name} -> {s[i].Name}: {s[i - 1].Ms - s[i].Ms:0.000} ms of logic switched off ({s[i].Ms:0.000} ms, {s[i].BytesPerFrame:0.#} B/frame left)";
+        yield return $"CrowdedFight.fight.Draw: {fight.DrawMs:0.000} ms (median frame's draw preparation; bare engine {bare.DrawMs:0.000} ms)";
         yield return PhysicsLine(fight);
         yield return PhysicsLine(bare);
     }
@@ -166,13 +182,16 @@ public static class CrowdedFight
         for (int i = 0; i < 10; i++) Frame(host, fight, hero);
         // The median frame: the machine's other load shows as outliers, not in the figure.
         var ticks = new long[MeasuredFrames];
+        var draws = new long[MeasuredFrames];
         long bytes = 0;
         double enemies = 0, gems = 0, bullets = 0, aoes = 0;
         Physics2D.ResetProfile();
         for (int i = 0; i < MeasuredFrames; i++)
         {
+            drawTicks = 0;
             var (t, b) = Frame(host, fight, hero);
             ticks[i] = t;
+            draws[i] = drawTicks;
             bytes += b;
             enemies += EnemyManager.Instance?.EnemyCount ?? 0;
             gems += fight.expGoList.Count;
@@ -181,7 +200,9 @@ public static class CrowdedFight
         }
         double n = MeasuredFrames;
         Array.Sort(ticks);
-        return new Stage(name, ticks[MeasuredFrames / 2] * 1000.0 / Stopwatch.Frequency, bytes / n, enemies / n, gems / n, bullets / n, aoes / n, Physics2D.Profile);
+        Array.Sort(draws);
+        double ms = 1000.0 / Stopwatch.Frequency;
+        return new Stage(name, ticks[MeasuredFrames / 2] * ms, bytes / n, enemies / n, gems / n, bullets / n, aoes / n, Physics2D.Profile, draws[MeasuredFrames / 2] * ms);
     }
 
     // Tops the crowd up (not measured), then steps one measured frame.
