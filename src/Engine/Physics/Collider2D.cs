@@ -36,6 +36,8 @@ public abstract class Collider2D : Component
     // The step whose new pairs of this collider wait to be hashed.
     internal int freshStamp = -1;
     internal int queryStamp;
+    // In the physics world's list of colliders new at their index since the last sync.
+    internal bool syncNoted;
 
     /// <summary>Shape centre relative to the object, in local units.</summary>
     public Vector2 Offset

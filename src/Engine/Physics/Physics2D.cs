@@ -276,6 +276,10 @@ public struct PhysicsProfile
     public long AllocatingSteps, MaxStepBytes;
     /// <summary>Syncs that walked the colliders (steps' and queries'), the grid rebuilds among them, and their ticks.</summary>
     public long Syncs, Rebuilds, SyncLoopTicks, RebuildTicks;
+    /// <summary>Syncs among <see cref="Syncs"/> that walked every collider (after a shape, layer or body change) instead of the moved ones.</summary>
+    public long FullWalks;
+    /// <summary>Colliders the syncs refreshed and copied because they moved or are new at their index.</summary>
+    public long Moved;
     /// <summary>Queries' syncs that kept the grid and marked the moved colliders instead of rebuilding (their ticks are in <see cref="RebuildTicks"/>).</summary>
     public long Patches;
 }

@@ -80,6 +80,7 @@ internal static partial class PhysicsWorld
     {
         foreach (var c in active)
         {
+            c.Transform.watchers = 0;
             c.slot = -1;
             c.activeIndex = -1;
             c.partnerCount = 0;
@@ -93,6 +94,7 @@ internal static partial class PhysicsWorld
         freeSlots.Clear();
         slotHigh = 0;
         ClearPairs();
+        ClearNotes();
         freshColliders.Clear();
         passCount = 0;
         EndPass();
@@ -128,6 +130,7 @@ internal static partial class PhysicsWorld
         c.freshStamp = -1;
         c.syncedTransformVersion = -1;
         c.bodyEpoch = -1;
+        c.Transform.watchers++;
         geometryDirty = true;
         StaleBox(c.activeIndex);
     }
@@ -135,8 +138,31 @@ internal static partial class PhysicsWorld
     /// <summary>The collider at <paramref name="index"/> is new there: the next sync copies it whatever its transform did.</summary>
     private static void StaleBox(int index)
     {
-        if (index < boxTransform.Length) boxTransform[index] = null;
+        if (index < boxTransform.Length)
+        {
+            boxTransform[index] = null;
+            var c = active[index];
+            if (c.syncNoted) return;
+            c.syncNoted = true;
+            if (notedCount == noted.Length) Array.Resize(ref noted, notedCount * 2);
+            noted[notedCount++] = c;
+        }
         else syncNeeded = true;
+    }
+
+    // Colliders new at their index since the last sync (the moved ones are in Transform.moved).
+    private static Collider2D[] noted = new Collider2D[64];
+    private static int notedCount;
+
+    private static void ClearNotes()
+    {
+        for (int i = 0; i < notedCount; i++)
+        {
+            noted[i].syncNoted = false;
+            noted[i] = null!;
+        }
+        notedCount = 0;
+        Transform.ClearMoved();
     }
 
     internal static void Unregister(Collider2D c)
@@ -153,6 +179,7 @@ internal static partial class PhysicsWorld
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         c.slot = -1;
+        c.Transform.watchers--;
         int idx = c.activeIndex;
         int last = active.Count - 1;
         if (idx != last)
@@ -227,9 +254,13 @@ internal static partial class PhysicsWorld
     /// </summary>
     private static void SyncForQuery() => Sync(false);
 
+    /// <summary>Tests make every sync walk all colliders, to check the syncs of moved ones against it.</summary>
+    internal static bool WalkEverySync;
+
     private static void Sync(bool fresh)
     {
-        if (!syncNeeded && !geometryDirty && gridBuilt && Transform.ChangeCount == syncedChangeCount && (!fresh || staleCount == 0)) return;
+        if (WalkEverySync) syncNeeded = true;
+        if (!syncNeeded && !geometryDirty && gridBuilt && Transform.movedCount == 0 && notedCount == 0 && (!fresh || staleCount == 0)) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         int n = active.Count;
         bool patchable = false;
@@ -238,30 +269,26 @@ internal static partial class PhysicsWorld
         {
             patchable = true;
             // Shapes, bodies and layers are as the last full walk left them: only the colliders whose
-            // transform moved, and those new at their index, are refreshed and copied.
-            var transforms = boxTransform;
-            var versions = boxVersion;
-            for (int i = 0; i < n; i++)
+            // transform moved (noted by the transforms), and those new at their index, are refreshed
+            // and copied.
+            var moved = Transform.moved;
+            for (int k = 0; k < Transform.movedCount; k++)
             {
-                var t = transforms[i];
-                if (t != null && t.Version == versions[i]) continue;
-                var c = active[i];
-                if (c.bodyEpoch != bodyEpoch) BodyOf(c);
-                Refresh(c);
-                CopyBox(i, c);
-                t = c.Transform;
-                transforms[i] = t;
-                versions[i] = t.Version;
-                geometryDirty = true;
-                // A step rebuilds the grid anyway; a query between steps patches it for these.
-                if (fresh) continue;
-                MarkStale(i);
-                if (changed == changedList.Length) Array.Resize(ref changedList, changed * 2);
-                changedList[changed++] = i;
+                var t = moved[k];
+                if (t.watchers == 0) continue;
+                var list = t.GameObject.components;
+                for (int j = 0; j < list.Count; j++)
+                    if (list[j] is Collider2D c && c.slot >= 0) changed = Visit(c.activeIndex, fresh, changed);
+            }
+            for (int k = 0; k < notedCount; k++)
+            {
+                var c = noted[k];
+                if (c.slot >= 0) changed = Visit(c.activeIndex, fresh, changed);
             }
         }
         else
         {
+            profile.FullWalks++;
             syncNeeded = false;
             EnsureBoxCapacity(n);
             for (int i = 0; i < n; i++)
@@ -292,7 +319,7 @@ internal static partial class PhysicsWorld
             }
             geometryDirty = false;
         }
-        syncedChangeCount = Transform.ChangeCount;
+        ClearNotes();
         profile.SyncLoopTicks += t1 - t0;
         profile.RebuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t1;
     }
@@ -301,7 +328,28 @@ internal static partial class PhysicsWorld
     // The indices the last patch walk refreshed.
     private static int[] changedList = new int[64];
     internal static PhysicsProfile profile;
-    private static int syncedChangeCount = -1;
+
+    /// <summary>The patch walk's step for one collider: refreshed and copied unless its copy is current; returns the changed count.</summary>
+    private static int Visit(int i, bool fresh, int changed)
+    {
+        var t = boxTransform[i];
+        if (t != null && t.Version == boxVersion[i]) return changed;
+        var c = active[i];
+        if (c.bodyEpoch != bodyEpoch) BodyOf(c);
+        Refresh(c);
+        profile.Moved++;
+        CopyBox(i, c);
+        t = c.Transform;
+        boxTransform[i] = t;
+        boxVersion[i] = t.Version;
+        geometryDirty = true;
+        // A step rebuilds the grid anyway; a query between steps patches it for these.
+        if (fresh) return changed;
+        MarkStale(i);
+        if (changed == changedList.Length) Array.Resize(ref changedList, changed * 2);
+        changedList[changed++] = i;
+        return changed;
+    }
 
     internal static void InvalidateGrid() => gridBuilt = false;
 

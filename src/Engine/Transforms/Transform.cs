@@ -259,13 +259,10 @@ public sealed partial class Transform
         if (span.Length > 0) MemoryHint.Prefetch(span[0], 2);
     }
 
-    /// <summary>Bumped on every change of any transform; lets caches skip a scan when nothing moved.</summary>
-    internal static int ChangeCount;
-
     private void MarkDirty()
     {
         Version++;
-        ChangeCount++;
+        if (watchers != 0 && !moveNoted) NoteMove();
         if (dirty) return;
         dirty = true;
         // Index loop: runs for every moved object each frame.
