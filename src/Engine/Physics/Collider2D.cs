@@ -29,10 +29,6 @@ public abstract class Collider2D : Component
     internal int activeIndex = -1;
     internal Rigidbody2D? body;
     internal int bodyEpoch = -1;
-    // This collider's pairs: a block of the world's partner array.
-    internal int partnerStart;
-    internal int partnerCapacity;
-    internal int partnerCount;
     // The step whose new pairs of this collider wait to be hashed.
     internal int freshStamp = -1;
     internal int queryStamp;

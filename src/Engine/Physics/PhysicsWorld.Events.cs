@@ -33,7 +33,55 @@ internal static partial class PhysicsWorld
         public bool Trigger;
     }
 
-    private static readonly List<PairEvent> events = new(256);
+    /// <summary>
+    /// An event of the step, kept flat: an enter finds its colliders through the slots of its key once
+    /// its pair is known to stand (a pair stands only while both of its colliders are registered);
+    /// an exit keeps its two colliders in <see cref="exitColliders"/>, since they may leave first.
+    /// </summary>
+    private struct StepEvent
+    {
+        public ulong Key;
+        /// <summary>The pair's entry in the table as the event was made.</summary>
+        public int Entry;
+        /// <summary>Exit (bit 0), trigger (bit 1), the first collider in the lower slot (bit 2); an exit's colliders at <c>Info &gt;&gt; 3</c>.</summary>
+        public int Info;
+    }
+
+    private const int EventExit = 1, EventTrigger = 2, EventALow = 4;
+    private static StepEvent[] events = new StepEvent[256];
+    private static int eventCount;
+    private static Collider2D?[] exitColliders = new Collider2D?[64];
+    private static int exitColliderCount;
+
+    private static void AddEnter(ulong key, int entry, bool trigger, bool aLow)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
+        ref var e = ref events[eventCount++];
+        e.Key = key;
+        e.Entry = entry;
+        e.Info = (trigger ? EventTrigger : 0) | (aLow ? EventALow : 0);
+    }
+
+    private static void AddExit(Collider2D a, Collider2D b, ulong key, int entry, bool trigger)
+    {
+        if (eventCount == events.Length) Array.Resize(ref events, eventCount * 2);
+        if (exitColliderCount + 2 > exitColliders.Length) Array.Resize(ref exitColliders, exitColliders.Length * 2);
+        int at = exitColliderCount;
+        exitColliders[at] = a;
+        exitColliders[at + 1] = b;
+        exitColliderCount = at + 2;
+        ref var e = ref events[eventCount++];
+        e.Key = key;
+        e.Entry = entry;
+        e.Info = EventExit | (trigger ? EventTrigger : 0) | (at << 3);
+    }
+
+    private static void ClearEvents()
+    {
+        eventCount = 0;
+        Array.Clear(exitColliders, 0, exitColliderCount);
+        exitColliderCount = 0;
+    }
     private static readonly Stack<List<PairEvent>> scratchPool = new();
     private static int stepStamp;
     private static int candidatePairs;
@@ -55,7 +103,8 @@ internal static partial class PhysicsWorld
         var fresh = a.freshStamp == stepStamp ? a : b.freshStamp == stepStamp ? b : null;
         if (fresh == null) return false;
         var p = partnerSlab;
-        for (int i = fresh.partnerStart, end = i + fresh.partnerCount; i < end; i++)
+        ref var l = ref partnerLists[fresh.slot];
+        for (int i = l.Start, end = i + l.Count; i < end; i++)
             if (pairEntries[p[i] >> 1].Key == key) return true;
         return false;
     }
@@ -77,7 +126,7 @@ internal static partial class PhysicsWorld
         {
             var c = active[i];
             passSlot[i] = c.slot;
-            passFlags[i] = (byte)((c.IsTrigger ? PassTrigger : 0) | (c.partnerCount > 0 ? PassHadPairs : 0));
+            passFlags[i] = (byte)((c.IsTrigger ? PassTrigger : 0) | (partnerLists[c.slot].Count > 0 ? PassHadPairs : 0));
         }
     }
 
@@ -136,21 +185,16 @@ internal static partial class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void TriggerFlipped(int ia, int ib, int index, ulong key, bool trigger)
     {
-        var a = active[ia];
-        var b = active[ib];
         ref var flags = ref pairFlags[index];
-        if ((flags & PairFlags.Delivered) != 0)
-            events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = !trigger });
+        if ((flags & PairFlags.Delivered) != 0) AddExit(active[ia], active[ib], key, index, !trigger);
         flags = (flags & PairFlags.Unhashed) | PairFlags.InUse | (trigger ? PairFlags.Trigger : PairFlags.None);
-        events.Add(new PairEvent { A = a, B = b, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+        AddEnter(key, index, trigger, passSlot[ia] < passSlot[ib]);
     }
 
     /// <summary>A pair not in the table: its entry, its places in both partner lists and its enter.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void NewPair(int ia, int ib, ulong key, bool trigger, bool known)
     {
-        var ca = active[ia];
-        var cb = active[ib];
         int index;
         if (known)
         {
@@ -163,15 +207,14 @@ internal static partial class PhysicsWorld
             // first enter takes its other pairs away without touching the hash.
             index = TakeEntry(key);
             pairFlags[index] |= PairFlags.Unhashed;
-            if ((passFlags[ia] & PassHadPairs) == 0) NoteFresh(ca);
-            if ((passFlags[ib] & PassHadPairs) == 0) NoteFresh(cb);
+            if ((passFlags[ia] & PassHadPairs) == 0) NoteFresh(active[ia]);
+            if ((passFlags[ib] & PassHadPairs) == 0) NoteFresh(active[ib]);
         }
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
         ref var added = ref pairEntries[index];
-        bool aLow = passSlot[ia] < passSlot[ib];
-        added.LowAt = AddPartner(aLow ? ca : cb, index, 0);
-        added.HighAt = AddPartner(aLow ? cb : ca, index, 1);
-        events.Add(new PairEvent { A = ca, B = cb, Key = key, Entry = index, Kind = EventKind.Enter, Trigger = trigger });
+        added.LowAt = AddPartner(LowSlot(key), index, 0);
+        added.HighAt = AddPartner(HighSlot(key), index, 1);
+        AddEnter(key, index, trigger, passSlot[ia] < passSlot[ib]);
     }
 
     // The pairs between colliders that had pairs, in the order the last pass met them (its order of
@@ -237,7 +280,8 @@ internal static partial class PhysicsWorld
         {
             var c = list[k];
             if (c.slot < 0) continue;
-            for (int i = c.partnerStart, end = i + c.partnerCount; i < end; i++)
+            ref var l = ref partnerLists[c.slot];
+            for (int i = l.Start, end = i + l.Count; i < end; i++)
             {
                 int index = p[i] >> 1;
                 ref var flags = ref pairFlags[index];
@@ -261,14 +305,11 @@ internal static partial class PhysicsWorld
             if (seen[i].Stamp >= stamp || !InUse(i)) continue;
             ref var st = ref e[i];
             ulong key = st.Key;
-            var a = slots[LowSlot(key)]!;
-            var b = slots[HighSlot(key)]!;
-            RemovePartner(a, st.LowAt);
-            RemovePartner(b, st.HighAt);
+            RemovePartner(LowSlot(key), st.LowAt);
+            RemovePartner(HighSlot(key), st.HighAt);
             var flags = pairFlags[i];
             FreePair(i);
-            if ((flags & PairFlags.Delivered) != 0)
-                events.Add(new PairEvent { A = a, B = b, Key = key, Entry = i, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
+            if ((flags & PairFlags.Delivered) != 0) AddExit(slots[LowSlot(key)]!, slots[HighSlot(key)]!, key, i, (flags & PairFlags.Trigger) != 0);
         }
     }
 
@@ -277,24 +318,25 @@ internal static partial class PhysicsWorld
     {
         // Removing pairs never grows the slab, so the array and the block stay put.
         var p = partnerSlab;
-        int start = c.partnerStart;
-        for (int i = c.partnerCount - 1; i >= 0; i--)
+        ref var own = ref partnerLists[c.slot];
+        int start = own.Start;
+        for (int i = own.Count - 1; i >= 0; i--)
         {
             int held = p[start + i];
             int index = held >> 1;
             ref var st = ref pairEntries[index];
             ulong key = st.Key;
             bool low = (held & 1) == 0;
-            var o = slots[low ? HighSlot(key) : LowSlot(key)]!;
+            int other = low ? HighSlot(key) : LowSlot(key);
             int at = low ? st.HighAt : st.LowAt;
             var flags = pairFlags[index];
             FreePair(index);
             if ((flags & PairFlags.Delivered) != 0)
-                ended.Add(new PairEvent { A = c, B = o, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
-            RemovePartner(o, at);
+                ended.Add(new PairEvent { A = c, B = slots[other]!, Key = key, Entry = index, Kind = EventKind.Exit, Trigger = (flags & PairFlags.Trigger) != 0 });
+            RemovePartner(other, at);
         }
-        c.partnerCount = 0;
-        ReleasePartners(c);
+        own.Count = 0;
+        ReleasePartners(ref own);
     }
 
     // Room for the exits of a collider leaving a crowd, so the lists seldom grow after the first use.
@@ -310,39 +352,49 @@ internal static partial class PhysicsWorld
     {
         // Callbacks may disable or destroy colliders: their pairs leave the table at once, and a pending
         // enter whose pair is gone is dropped, so every exit matches exactly one enter.
-        for (int i = 0; i < events.Count; i++)
+        for (int i = 0; i < eventCount; i++)
         {
             var e = events[i];
-            if (e.Kind == EventKind.Enter)
+            bool trigger = (e.Info & EventTrigger) != 0;
+            if ((e.Info & EventExit) != 0)
             {
-                if (e.A.slot < 0 || e.B.slot < 0 || KeyOf(e.A.slot, e.B.slot) != e.Key) continue;
-                // No pair is added while events go out: an entry in use with the key is the event's pair.
-                ref var flags = ref pairFlags[e.Entry];
-                if ((flags & (PairFlags.InUse | PairFlags.Delivered)) != PairFlags.InUse || pairEntries[e.Entry].Key != e.Key) continue;
-                if (((flags & PairFlags.Trigger) != 0) != e.Trigger) continue;
-                flags |= PairFlags.Delivered;
+                int at = e.Info >> 3;
+                Send(exitColliders[at]!, exitColliders[at + 1]!, false, trigger);
+                continue;
             }
-            Send(e);
+            // No pair is added while events go out: an entry in use with the key is the event's pair,
+            // and both of its colliders are still in the slots of the key (a leaving collider frees its pairs).
+            ref var flags = ref pairFlags[e.Entry];
+            if ((flags & (PairFlags.InUse | PairFlags.Delivered)) != PairFlags.InUse || pairEntries[e.Entry].Key != e.Key) continue;
+            if (((flags & PairFlags.Trigger) != 0) != trigger) continue;
+            flags |= PairFlags.Delivered;
+            var low = slots[LowSlot(e.Key)]!;
+            var high = slots[HighSlot(e.Key)]!;
+            if ((e.Info & EventALow) != 0) Send(low, high, true, trigger);
+            else Send(high, low, true, trigger);
         }
     }
 
     private static void DispatchExits(List<PairEvent> ended)
     {
-        for (int i = 0; i < ended.Count; i++) Send(ended[i]);
+        for (int i = 0; i < ended.Count; i++)
+        {
+            var e = ended[i];
+            Send(e.A, e.B, e.Kind == EventKind.Enter, e.Trigger);
+        }
     }
 
-    private static void Send(in PairEvent e)
+    private static void Send(Collider2D a, Collider2D b, bool enter, bool trigger)
     {
-        bool enter = e.Kind == EventKind.Enter;
-        if (e.Trigger)
+        if (trigger)
         {
-            SendTrigger(e.A, e.B, enter);
-            SendTrigger(e.B, e.A, enter);
+            SendTrigger(a, b, enter);
+            SendTrigger(b, a, enter);
         }
         else
         {
-            SendCollision(e.A, e.B, enter);
-            SendCollision(e.B, e.A, enter);
+            SendCollision(a, b, enter);
+            SendCollision(b, a, enter);
         }
     }
 

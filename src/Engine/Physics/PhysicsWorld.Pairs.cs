@@ -57,6 +57,15 @@ internal static partial class PhysicsWorld
     // starts the free list of its size (its first element links the next), so lists come and go
     // without allocating, and the array itself only grows when the lists outgrow it.
     private static int[] partnerSlab = new int[4096];
+
+    /// <summary>Where a collider's partner list sits in the slab, its room and length.</summary>
+    private struct PartnerList
+    {
+        public int Start, Capacity, Count;
+    }
+
+    // By slot, so that adding and removing pairs never reads the colliders themselves.
+    private static PartnerList[] partnerLists = new PartnerList[64];
     private static int partnerSlabHigh;
     private static readonly int[] freeBlocks = NoFreeBlocks();
     private const int MinPartners = 16;
@@ -194,6 +203,7 @@ internal static partial class PhysicsWorld
 
     private static void ClearPairs()
     {
+        Array.Clear(partnerLists);
         Array.Clear(pairSlots);
         Array.Clear(pairFlags);
         hashedCount = 0;
@@ -212,34 +222,37 @@ internal static partial class PhysicsWorld
     /// Appends a pair's entry to a collider's partner list, with its side (0 for the lower slot, 1 for
     /// the higher) in the low bit; returns its place there.
     /// </summary>
-    private static int AddPartner(Collider2D c, int entry, int side)
+    private static int AddPartner(int slot, int entry, int side)
     {
-        if (c.partnerCount == c.partnerCapacity) GrowPartners(c);
-        partnerSlab[c.partnerStart + c.partnerCount] = (entry << 1) | side;
-        return c.partnerCount++;
+        ref var l = ref partnerLists[slot];
+        if (l.Count == l.Capacity) GrowPartners(ref l);
+        partnerSlab[l.Start + l.Count] = (entry << 1) | side;
+        return l.Count++;
     }
 
     /// <summary>Takes the pair at <paramref name="at"/> out of the list: the last one moves into its place.</summary>
-    private static void RemovePartner(Collider2D c, int at)
+    private static void RemovePartner(int slot, int at)
     {
         var p = partnerSlab;
-        int last = --c.partnerCount;
+        ref var l = ref partnerLists[slot];
+        int last = --l.Count;
         if (at == last) return;
-        int moved = p[c.partnerStart + last];
-        p[c.partnerStart + at] = moved;
+        int moved = p[l.Start + last];
+        p[l.Start + at] = moved;
         ref var m = ref pairEntries[moved >> 1];
         if ((moved & 1) == 0) m.LowAt = at;
         else m.HighAt = at;
     }
 
-    private static void GrowPartners(Collider2D c)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void GrowPartners(ref PartnerList l)
     {
-        int size = Math.Max(MinPartners, c.partnerCapacity * 2);
+        int size = Math.Max(MinPartners, l.Capacity * 2);
         int start = TakeBlock(size);
-        Array.Copy(partnerSlab, c.partnerStart, partnerSlab, start, c.partnerCount);
-        ReleasePartners(c);
-        c.partnerStart = start;
-        c.partnerCapacity = size;
+        Array.Copy(partnerSlab, l.Start, partnerSlab, start, l.Count);
+        ReleasePartners(ref l);
+        l.Start = start;
+        l.Capacity = size;
     }
 
     private static int SizeClass(int size) => System.Numerics.BitOperations.Log2((uint)(size / MinPartners));
@@ -265,13 +278,13 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Gives a collider's block back (its list must be empty or copied out).</summary>
-    private static void ReleasePartners(Collider2D c)
+    private static void ReleasePartners(ref PartnerList l)
     {
-        if (c.partnerCapacity == 0) return;
-        int k = SizeClass(c.partnerCapacity);
-        partnerSlab[c.partnerStart] = freeBlocks[k];
-        freeBlocks[k] = c.partnerStart;
-        c.partnerStart = 0;
-        c.partnerCapacity = 0;
+        if (l.Capacity == 0) return;
+        int k = SizeClass(l.Capacity);
+        partnerSlab[l.Start] = freeBlocks[k];
+        freeBlocks[k] = l.Start;
+        l.Start = 0;
+        l.Capacity = 0;
     }
 }

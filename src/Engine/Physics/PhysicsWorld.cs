@@ -81,11 +81,9 @@ internal static partial class PhysicsWorld
         foreach (var c in active)
         {
             c.Transform.watchers = 0;
+            c.Transform.watcher = null;
             c.slot = -1;
             c.activeIndex = -1;
-            c.partnerCount = 0;
-            c.partnerStart = 0;
-            c.partnerCapacity = 0;
         }
         foreach (var b in bodies) b.activeIndex = -1;
         active.Clear();
@@ -98,7 +96,7 @@ internal static partial class PhysicsWorld
         freshColliders.Clear();
         passCount = 0;
         EndPass();
-        events.Clear();
+        ClearEvents();
         BodiesChanged();
         geometryDirty = true;
         gridBuilt = false;
@@ -121,16 +119,17 @@ internal static partial class PhysicsWorld
         {
             slot = slotHigh++;
             if (slot >= slots.Length) Array.Resize(ref slots, slots.Length * 2);
+            if (slot >= partnerLists.Length) Array.Resize(ref partnerLists, slots.Length);
         }
         slots[slot] = c;
         c.slot = slot;
         c.activeIndex = active.Count;
         active.Add(c);
-        c.partnerCount = 0;
+        partnerLists[slot].Count = 0;
         c.freshStamp = -1;
         c.syncedTransformVersion = -1;
         c.bodyEpoch = -1;
-        c.Transform.watchers++;
+        Watch(c.Transform, c, 1);
         geometryDirty = true;
         StaleBox(c.activeIndex);
     }
@@ -148,6 +147,25 @@ internal static partial class PhysicsWorld
             noted[notedCount++] = c;
         }
         else syncNeeded = true;
+    }
+
+    /// <summary>Counts a collider joining (+1) or leaving (-1) the ones that follow <paramref name="t"/>; a lone one is linked from it.</summary>
+    private static void Watch(Transform t, Collider2D c, int change)
+    {
+        int count = t.watchers += change;
+        if (count == 1)
+        {
+            // The one left: the transform's own collider that is still registered.
+            if (change > 0) t.watcher = c;
+            else
+            {
+                t.watcher = null;
+                var list = t.GameObject.components;
+                for (int j = 0; j < list.Count; j++)
+                    if (list[j] is Collider2D o && o.slot >= 0 && o != c && o.Transform == t) t.watcher = o;
+            }
+        }
+        else t.watcher = null;
     }
 
     // Colliders new at their index since the last sync (the moved ones are in Transform.moved).
@@ -170,7 +188,7 @@ internal static partial class PhysicsWorld
         if (c.slot < 0) return;
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         long b0 = GC.GetAllocatedBytesForCurrentThread();
-        profile.LeavePairs += c.partnerCount;
+        profile.LeavePairs += partnerLists[c.slot].Count;
         var ended = RentScratch();
         EndPairsOf(c, ended);
         profile.LeaveExits += ended.Count;
@@ -179,7 +197,7 @@ internal static partial class PhysicsWorld
         slots[c.slot] = null;
         freeSlots.Push(c.slot);
         c.slot = -1;
-        c.Transform.watchers--;
+        Watch(c.Transform, c, -1);
         int idx = c.activeIndex;
         int last = active.Count - 1;
         if (idx != last)
@@ -275,6 +293,12 @@ internal static partial class PhysicsWorld
             for (int k = 0; k < Transform.movedCount; k++)
             {
                 var t = moved[k];
+                var one = t.watcher;
+                if (one != null)
+                {
+                    changed = Visit(one.activeIndex, fresh, changed);
+                    continue;
+                }
                 if (t.watchers == 0) continue;
                 var list = t.GameObject.components;
                 for (int j = 0; j < list.Count; j++)
@@ -380,16 +404,16 @@ internal static partial class PhysicsWorld
             long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
             stepStamp++;
             candidatePairs = 0;
-            int before = events.Count;
+            int before = eventCount;
             BeginPass();
             if (Physics2D.BroadPhase == BroadPhaseMode.AllPairs) FindPairsAllPairs();
             else FindPairsGrid();
             EndPass();
-            profile.Enters += events.Count - before;
+            profile.Enters += eventCount - before;
             long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-            before = events.Count;
+            before = eventCount;
             CollectEnded();
-            profile.StepExits += events.Count - before;
+            profile.StepExits += eventCount - before;
             long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
             long b3 = GC.GetAllocatedBytesForCurrentThread();
             DispatchStepEvents();
@@ -409,7 +433,7 @@ internal static partial class PhysicsWorld
         finally
         {
             HashFresh();
-            events.Clear();
+            ClearEvents();
             stepping = false;
         }
     }

@@ -8,6 +8,8 @@ public sealed partial class Transform
     /// syncs visit only what moved.
     /// </summary>
     internal int watchers;
+    /// <summary>The one collider that follows this transform while it is the only one (else null).</summary>
+    internal Collider2D? watcher;
     internal bool moveNoted;
     internal static Transform[] moved = new Transform[64];
     internal static int movedCount;

@@ -5,8 +5,8 @@ namespace Engine.Tests.Physics;
 /// <summary>
 /// Syncs visit only the colliders whose transform changed (or that are new at their index). A seeded
 /// family of objects is moved through parents and grandparents, rotated and scaled, teleported,
-/// reparented, switched off and on while moving, between queries and steps; every query and every
-/// event must come out as when every sync walks all colliders.
+/// reparented, switched off and on while moving (some objects carry two colliders), between queries
+/// and steps; every query and every event must come out as when every sync walks all colliders.
 /// </summary>
 [Collection("World")]
 public sealed class MovedCollidersTests : PhysicsFixture
@@ -26,6 +26,14 @@ public sealed class MovedCollidersTests : PhysicsFixture
             roots.Add(root.Transform);
             // A collider on the root itself now and then; children and grandchildren always.
             if (r % 3 == 0) colliders.Add(Circle(root, 0.4f, r % 2 == 0));
+            if (r % 6 == 0)
+            {
+                // A second collider on the same object, switched on and off like the others.
+                var second = root.AddComponent<BoxCollider2D>();
+                second.Size = new Vector2(1.2f, 0.3f);
+                second.IsTrigger = true;
+                colliders.Add(second);
+            }
             for (int k = 0; k < 3; k++)
             {
                 var child = new GameObject($"r{r}.{k}");
