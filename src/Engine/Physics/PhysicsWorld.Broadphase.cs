@@ -356,6 +356,7 @@ internal static partial class PhysicsWorld
     /// lower-left corner of the overlap: both boxes cover it, so the corner's cell (the later start of
     /// the two on each axis) is this one when either box starts in its column, and either in its row.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void TestEntries(int i, int j)
     {
         ref var a = ref entries[i];

@@ -91,6 +91,7 @@ internal static partial class PhysicsWorld
     /// <summary>Pairs that reached the narrow phase in the last step (after the layer matrix).</summary>
     public static int LastCandidatePairs => candidatePairs;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ulong KeyOf(int a, int b) => a < b ? ((ulong)(uint)a << 32) | (uint)b : ((ulong)(uint)b << 32) | (uint)a;
 
     internal static bool AreTouching(Collider2D a, Collider2D b)

@@ -150,6 +150,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Frees an entry in use (the partner lists are the caller's).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal static void FreePair(int index)
     {
         var flags = pairFlags[index];
@@ -231,6 +232,7 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>Takes the pair at <paramref name="at"/> out of the list: the last one moves into its place.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void RemovePartner(int slot, int at)
     {
         var p = partnerSlab;
