@@ -332,6 +332,22 @@ internal static partial class PhysicsWorld
                 }
                 int lists = 0;
                 for (int m = meets; m != 0; m &= m - 1) cursor[lists++] = head[System.Numerics.BitOperations.TrailingZeroCount(m)];
+                if (lists == 2)
+                {
+                    // Two lists (a crowd meeting two kinds): the next of either without a branch on which.
+                    int c0 = cursor[0], c1 = cursor[1];
+                    while (true)
+                    {
+                        bool first = c0 < c1;
+                        int j = first ? c0 : c1;
+                        if (j >= e) break;
+                        int link = next[j];
+                        c0 = first ? link : c0;
+                        c1 = first ? c1 : link;
+                        if ((starts[j] & need) == need) TestEntries(i, j);
+                    }
+                    continue;
+                }
                 while (true)
                 {
                     int j = e, from = -1;
