@@ -66,22 +66,33 @@ internal static partial class PhysicsWorld
         boxMaxY[i] = c.maxY;
         boxLayer[i] = c.GameObject.Layer;
         // Colliders of one body, or of one object without a body, share an owner and never meet.
-        boxOwner[i] = (object?)c.body ?? c.GameObject;
+        ref var copy = ref copies[i];
+        copy.Owner = (object?)c.body ?? c.GameObject;
         if (c.pieceCount == 1 && c.pieces[0].Count == 1)
         {
-            boxShape[i] = ShapeCircle;
-            boxCentre[i] = c.verts[c.pieces[0].Start];
-            boxRadius[i] = c.pieces[0].Radius;
+            copy.Shape = ShapeCircle;
+            copy.Centre = c.verts[c.pieces[0].Start];
+            copy.Radius = c.pieces[0].Radius;
         }
-        else boxShape[i] = 0;
+        else copy.Shape = 0;
     }
 
-    // By index, copied with the box: the owner, and the centre and radius of a collider that is one circle.
-    private static object?[] boxOwner = new object?[64];
-    private static byte[] boxShape = new byte[64];
+    /// <summary>
+    /// What the pair loop reads of a collider, side by side: the owner, the centre and radius of a
+    /// collider that is one circle (copied with the box), and its slot and pass flags (as each pass begins).
+    /// </summary>
+    private struct ColliderCopy
+    {
+        public object? Owner;
+        public System.Numerics.Vector2 Centre;
+        public float Radius;
+        public int Slot;
+        public byte Shape;
+        public byte Flags;
+    }
+
+    private static ColliderCopy[] copies = new ColliderCopy[64];
     private const byte ShapeCircle = 1;
-    private static System.Numerics.Vector2[] boxCentre = new System.Numerics.Vector2[64];
-    private static float[] boxRadius = new float[64];
 
     /// <summary>Rebuilds the grid from the flat box arrays.</summary>
     private static void BuildGrid()
@@ -263,10 +274,7 @@ internal static partial class PhysicsWorld
         boxMaxX = new float[cap];
         boxMaxY = new float[cap];
         boxLayer = new int[cap];
-        boxOwner = new object?[cap];
-        boxShape = new byte[cap];
-        boxCentre = new System.Numerics.Vector2[cap];
-        boxRadius = new float[cap];
+        copies = new ColliderCopy[cap];
         boxTransform = new Transform?[cap];
         boxVersion = new int[cap];
         rangeX0 = new int[cap];

@@ -110,24 +110,18 @@ internal static partial class PhysicsWorld
         return false;
     }
 
-    // Per collider index, read once as the pass begins: its slot, and whether it is a trigger and had pairs.
-    private static int[] passSlot = new int[64];
-    private static byte[] passFlags = new byte[64];
+    // A copy's pass flags, read as the pass begins: whether the collider is a trigger and had pairs.
     private const byte PassTrigger = 1, PassHadPairs = 2;
 
     private static void BeginPass()
     {
         int n = active.Count;
-        if (passSlot.Length < n)
-        {
-            passSlot = new int[Math.Max(n, boxMinX.Length)];
-            passFlags = new byte[passSlot.Length];
-        }
         for (int i = 0; i < n; i++)
         {
             var c = active[i];
-            passSlot[i] = c.slot;
-            passFlags[i] = (byte)((c.IsTrigger ? PassTrigger : 0) | (partnerLists[c.slot].Count > 0 ? PassHadPairs : 0));
+            ref var copy = ref copies[i];
+            copy.Slot = c.slot;
+            copy.Flags = (byte)((c.IsTrigger ? PassTrigger : 0) | (partnerLists[c.slot].Count > 0 ? PassHadPairs : 0));
         }
     }
 
@@ -137,20 +131,20 @@ internal static partial class PhysicsWorld
     /// </summary>
     private static void ConsiderPair(int ia, int ib)
     {
-        var owners = boxOwner;
-        if (owners[ia] == owners[ib]) return;
+        ref var a = ref copies[ia];
+        ref var b = ref copies[ib];
+        if (a.Owner == b.Owner) return;
         candidatePairs++;
-        var shapes = boxShape;
-        if ((shapes[ia] & shapes[ib] & ShapeCircle) != 0)
+        if ((a.Shape & b.Shape & ShapeCircle) != 0)
         {
             // Two circles, the common case: as ShapesOverlap tests them, from the copies.
-            float r = boxRadius[ia] + boxRadius[ib];
-            if (!(System.Numerics.Vector2.DistanceSquared(boxCentre[ia], boxCentre[ib]) < r * r)) return;
+            float r = a.Radius + b.Radius;
+            if (!(System.Numerics.Vector2.DistanceSquared(a.Centre, b.Centre) < r * r)) return;
         }
         else if (!ShapesOverlap(active[ia], active[ib])) return;
-        int fa = passFlags[ia], fb = passFlags[ib];
+        int fa = a.Flags, fb = b.Flags;
         bool trigger = ((fa | fb) & PassTrigger) != 0;
-        ulong key = KeyOf(passSlot[ia], passSlot[ib]);
+        ulong key = KeyOf(a.Slot, b.Slot);
         // A collider that had no pairs as this pass began has only the ones the pass adds, each found
         // once: its pairs are new without a look in the table (a bullet reaching a crowd).
         if ((fa & fb & PassHadPairs) == 0)
@@ -189,7 +183,7 @@ internal static partial class PhysicsWorld
         ref var flags = ref pairFlags[index];
         if ((flags & PairFlags.Delivered) != 0) AddExit(active[ia], active[ib], key, index, !trigger);
         flags = (flags & PairFlags.Unhashed) | PairFlags.InUse | (trigger ? PairFlags.Trigger : PairFlags.None);
-        AddEnter(key, index, trigger, passSlot[ia] < passSlot[ib]);
+        AddEnter(key, index, trigger, copies[ia].Slot < copies[ib].Slot);
     }
 
     /// <summary>A pair not in the table: its entry, its places in both partner lists and its enter.</summary>
@@ -208,14 +202,14 @@ internal static partial class PhysicsWorld
             // first enter takes its other pairs away without touching the hash.
             index = TakeEntry(key);
             pairFlags[index] |= PairFlags.Unhashed;
-            if ((passFlags[ia] & PassHadPairs) == 0) NoteFresh(active[ia]);
-            if ((passFlags[ib] & PassHadPairs) == 0) NoteFresh(active[ib]);
+            if ((copies[ia].Flags & PassHadPairs) == 0) NoteFresh(active[ia]);
+            if ((copies[ib].Flags & PassHadPairs) == 0) NoteFresh(active[ib]);
         }
         if (trigger) pairFlags[index] |= PairFlags.Trigger;
         ref var added = ref pairEntries[index];
         added.LowAt = AddPartner(LowSlot(key), index, 0);
         added.HighAt = AddPartner(HighSlot(key), index, 1);
-        AddEnter(key, index, trigger, passSlot[ia] < passSlot[ib]);
+        AddEnter(key, index, trigger, copies[ia].Slot < copies[ib].Slot);
     }
 
     // The pairs between colliders that had pairs, in the order the last pass met them (its order of

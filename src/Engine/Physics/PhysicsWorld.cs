@@ -101,7 +101,7 @@ internal static partial class PhysicsWorld
         geometryDirty = true;
         gridBuilt = false;
         Array.Clear(boxTransform);
-        Array.Clear(boxOwner);
+        Array.Clear(copies);
         stepping = false;
         stepStamp = 0;
         LayerMatrix.Reset();
@@ -207,7 +207,7 @@ internal static partial class PhysicsWorld
             StaleBox(idx);
         }
         active.RemoveAt(last);
-        if (last < boxOwner.Length) boxOwner[last] = null;
+        if (last < copies.Length) copies[last].Owner = null;
         c.activeIndex = -1;
         geometryDirty = true;
         // Exits go out after the collider has left, so a callback sees a consistent world.
