@@ -317,6 +317,7 @@ internal static partial class PhysicsWorld
         int start = own.Start;
         for (int i = own.Count - 1; i >= 0; i--)
         {
+            if (i >= PrefetchAhead) PrefetchEntry(p[start + i - PrefetchAhead] >> 1);
             int held = p[start + i];
             int index = held >> 1;
             ref var st = ref pairEntries[index];

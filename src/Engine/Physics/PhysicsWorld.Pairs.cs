@@ -104,6 +104,9 @@ internal static partial class PhysicsWorld
     private static int TakeEntry(ulong key)
     {
         int index;
+        // The free stack hands out entries scattered over the table: the ones a few takes ahead are
+        // asked for early.
+        if (pairFreeCount > PrefetchAhead) PrefetchEntry(pairFree[pairFreeCount - 1 - PrefetchAhead]);
         if (pairFreeCount > 0) index = pairFree[--pairFreeCount];
         else
         {
@@ -165,6 +168,18 @@ internal static partial class PhysicsWorld
         pairSeen[index].Stamp = FreeStamp;
         pairFree[pairFreeCount++] = index;
         pairCount--;
+    }
+
+    private const int PrefetchAhead = 4;
+
+    /// <summary>Starts loading an entry's key, flags and stamps (a hint: no effect on the result).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchEntry(int index)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported || (uint)index >= (uint)pairEntries.Length) return;
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref pairEntries[index]));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref pairSeen[index]));
+        System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref pairFlags[index]));
     }
 
     private static bool InUse(int index) => (pairFlags[index] & PairFlags.InUse) != 0;
