@@ -237,6 +237,47 @@ public sealed class ContactEventTests : PhysicsFixture
         Assert.True(e1 && e2);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AColliderTakingTheSlotOfOneThatLeftInACallbackGetsNoneOfItsEnters(bool trigger)
+    {
+        var bullet = Circle("bullet", 0, 0, 0.1f, trigger);
+        var e1 = Circle("e1", 0.1f, 0, trigger: trigger);
+        var e2 = Circle("e2", -0.1f, 0, trigger: trigger);
+        var spare = Circle("spare", 0, 0.05f, 0.1f, trigger);
+        spare.Enabled = false;
+        int bulletSlot = bullet.slot;
+        // Spent on its first enter; the spare comes in at once, in the slot the bullet left free.
+        void Spend()
+        {
+            if (!bullet.GameObject.ActiveSelf) return;
+            bullet.GameObject.SetActive(false);
+            spare.Enabled = true;
+        }
+        if (trigger) bullet.GetComponent<ContactRecorder>()!.OnEnter = _ => Spend();
+        else bullet.GameObject.AddComponent<SpendOnHit>().Spend = Spend;
+        string meet = trigger ? " enter " : " hit ";
+        StepPhysics();
+        Assert.Equal(bulletSlot, spare.slot);
+        Assert.DoesNotContain(Journal, e => e.Contains("spare"));
+        Assert.Single(Journal, e => e.StartsWith("bullet" + meet));
+        Journal.Clear();
+        StepPhysics();
+        Assert.Equal(4, Journal.Count(e => e.Contains("spare") && e.Contains(meet)));
+        Assert.Equal(4, Journal.Count(e => e.Contains("spare")));
+        Assert.True(spare.IsTouching(e1) && spare.IsTouching(e2));
+    }
+
+    private sealed class SpendOnHit : Component, ICollisionReceiver2D
+    {
+        public Action? Spend;
+
+        public void OnCollisionEnter2D(Collision2D collision) => Spend?.Invoke();
+
+        public void OnCollisionExit2D(Collision2D collision) { }
+    }
+
     [Fact]
     public void AThrowingReceiverIsLoggedAndTheOthersStillHear()
     {
