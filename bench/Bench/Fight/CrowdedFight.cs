@@ -173,7 +173,7 @@ public static class CrowdedFight
             + $"(of which leaving colliders' pairs {p.LeaveTicks * ms / f:0.000}) ms/frame; per step {p.Candidates / steps:0} candidates, {p.Contacts / steps:0} touching, "
             + $"{p.Enters / steps:0} enters, {p.StepExits / steps:0} exits, {p.LeavePairs / steps:0} pairs of leaving colliders ({p.LeaveExits / steps:0} exits); "
             + $"allocated {p.StepBytes / f:0.#} B/frame by the steps, {p.LeaveBytes / f:0.#} by leaving colliders, {p.DispatchBytes / f:0.#} while sending events (callbacks included); "
-            + $"{p.Syncs / f:0.0} syncs/frame (steps' and queries'; {p.FullWalks / f:0.0} of them walking every collider, the others {p.Moved / f:0} moved colliders) taking {p.SyncLoopTicks * ms / f:0.000} ms, {p.Rebuilds / f:0.0} grid rebuilds and {p.Patches / f:0.0} patches {p.RebuildTicks * ms / f:0.000} ms per frame";
+            + $"{p.Syncs / f:0.0} syncs/frame (steps' and queries'; {p.FullWalks / f:0.0} of them walking every collider after a change of shape, layer or body, {p.OrderedWalks / f:0.0} the colliders in order because many moved, the others the moved ones only; {p.Moved / f:0} refreshed) taking {p.SyncLoopTicks * ms / f:0.000} ms, {p.Rebuilds / f:0.0} grid rebuilds and {p.Patches / f:0.0} patches {p.RebuildTicks * ms / f:0.000} ms per frame";
     }
 
     private static Stage Measure(string name, EngineHost host, Game.Fight fight, Hero hero)

@@ -278,6 +278,8 @@ public struct PhysicsProfile
     public long Syncs, Rebuilds, SyncLoopTicks, RebuildTicks;
     /// <summary>Syncs among <see cref="Syncs"/> that walked every collider (after a shape, layer or body change) instead of the moved ones.</summary>
     public long FullWalks;
+    /// <summary>Syncs among the others that walked the colliders in index order because many had moved.</summary>
+    public long OrderedWalks;
     /// <summary>Colliders the syncs refreshed and copied because they moved or are new at their index.</summary>
     public long Moved;
     /// <summary>Queries' syncs that kept the grid and marked the moved colliders instead of rebuilding (their ticks are in <see cref="RebuildTicks"/>).</summary>

@@ -272,6 +272,9 @@ internal static partial class PhysicsWorld
     /// </summary>
     private static void SyncForQuery() => Sync(false);
 
+    /// <summary>More noted colliders than one in this many of all: the sync walks them all in index order.</summary>
+    internal static int WalkInOrderShare = 4;
+
     /// <summary>Tests make every sync walk all colliders, to check the syncs of moved ones against it.</summary>
     internal static bool WalkEverySync;
 
@@ -288,9 +291,17 @@ internal static partial class PhysicsWorld
             patchable = true;
             // Shapes, bodies and layers are as the last full walk left them: only the colliders whose
             // transform moved (noted by the transforms), and those new at their index, are refreshed
-            // and copied.
+            // and copied. When many moved (a step after a frame's moves), the walk in index order reads
+            // the flat arrays in turn and finds the same ones by their versions.
             var moved = Transform.moved;
-            for (int k = 0; k < Transform.movedCount; k++)
+            int movedCount = Transform.movedCount, newCount = notedCount;
+            if ((movedCount + newCount) * WalkInOrderShare > n)
+            {
+                profile.OrderedWalks++;
+                for (int i = 0; i < n; i++) changed = Visit(i, fresh, changed);
+                movedCount = newCount = 0;
+            }
+            for (int k = 0; k < movedCount; k++)
             {
                 var t = moved[k];
                 var one = t.watcher;
@@ -304,7 +315,7 @@ internal static partial class PhysicsWorld
                 for (int j = 0; j < list.Count; j++)
                     if (list[j] is Collider2D c && c.slot >= 0) changed = Visit(c.activeIndex, fresh, changed);
             }
-            for (int k = 0; k < notedCount; k++)
+            for (int k = 0; k < newCount; k++)
             {
                 var c = noted[k];
                 if (c.slot >= 0) changed = Visit(c.activeIndex, fresh, changed);

@@ -5,8 +5,9 @@ namespace Engine.Tests.Physics;
 /// <summary>
 /// Syncs visit only the colliders whose transform changed (or that are new at their index). A seeded
 /// family of objects is moved through parents and grandparents, rotated and scaled, teleported,
-/// reparented, switched off and on while moving (some objects carry two colliders), between queries
-/// and steps; every query and every event must come out as when every sync walks all colliders.
+/// reparented, switched off and on while moving (some objects carry two colliders), a few or all at
+/// once, between queries and steps; every query and every event must come out as when every sync
+/// walks all colliders.
 /// </summary>
 [Collection("World")]
 public sealed class MovedCollidersTests : PhysicsFixture
@@ -14,6 +15,7 @@ public sealed class MovedCollidersTests : PhysicsFixture
     private static List<string> Run(int seed, bool walkAll)
     {
         PhysicsWorld.WalkEverySync = walkAll;
+        Physics2D.ResetProfile();
         Journal.Clear();
         var rng = new Random(seed);
         float R(float a, float b) => a + (float)rng.NextDouble() * (b - a);
@@ -89,6 +91,9 @@ public sealed class MovedCollidersTests : PhysicsFixture
                         default: c.Transform.LocalPosition += new Vector3(R(-0.4f, 0.4f), R(-0.4f, 0.4f), 0); break;
                     }
                 }
+                // Now and then everything moves at once (the sync then walks all colliders in order).
+                if (rng.Next(8) == 0)
+                    foreach (var r in roots) r.LocalPosition += new Vector3(R(-0.3f, 0.3f), R(-0.3f, 0.3f), 0);
                 var at = new Vector2(R(0, 12), R(0, 12));
                 int n = rng.Next(2) == 0
                     ? Physics2D.OverlapBox(at, new Vector2(R(0.5f, 5), R(0.5f, 5)), R(0, 90), ~0, found)
@@ -123,8 +128,10 @@ public sealed class MovedCollidersTests : PhysicsFixture
         var expected = Run(seed, walkAll: true);
         World.Reset();
         var found = Run(seed, walkAll: false);
+        long ordered = Physics2D.Profile.OrderedWalks;
         Assert.True(expected.Count(l => l.StartsWith("query") && l.Split(' ').Length > 3) > 60, "too few queries found several colliders");
         Assert.True(expected.Count(l => l.Contains(" enter ")) > 40, "too few steps sent events");
+        Assert.True(ordered > 5, $"only {ordered} syncs walked in order");
         Assert.Equal(expected.Count, found.Count);
         for (int i = 0; i < expected.Count; i++) Assert.Equal(expected[i], found[i]);
     }
