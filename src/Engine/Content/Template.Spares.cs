@@ -8,11 +8,13 @@ namespace Engine;
 public sealed partial class Template
 {
     /// <summary>A copy made ahead: its objects in build order (depth first) and its components in the order they are added.</summary>
-    internal sealed class Spare(GameObject[] objects, Component[] components)
+    internal sealed class Spare(GameObject[] objects, Component[] components, object?[] premade)
     {
         public readonly GameObject[] Objects = objects;
         public readonly Component[] Components = components;
-        public int NextObject, NextComponent;
+        // The room of the fields that have some (arrays), in the order the fields are set.
+        public readonly object?[] Premade = premade;
+        public int NextObject, NextComponent, NextPremade;
     }
 
     private Stack<Spare>? spares;
@@ -32,22 +34,35 @@ public sealed partial class Template
     /// to its object): room its own tables need can be made here as a new copy would make it.</param>
     [LuaHidden]
     public void MakeSpares(int count, Action<Component>? prepare = null)
+        => MakeSpares(count, prepare == null ? null : (c, _) => prepare(c));
+
+    /// <summary>
+    /// As <see cref="MakeSpares(int, Action{Component})"/>, the callback also given the object each
+    /// spare component will be on (its placement can be the target of what the component makes ahead).
+    /// </summary>
+    [LuaHidden]
+    public void MakeSpares(int count, Action<Component, GameObject>? prepare)
     {
         spares ??= new Stack<Spare>(count);
         int before = spares.Count;
         if (before >= count) return;
         var objects = new List<GameObject>();
         var components = new List<Component>();
+        var owners = new List<GameObject>();
+        var premade = new List<object?>();
         while (spares.Count < count)
         {
             objects.Clear();
             components.Clear();
-            MakeSpare(Root, objects, components);
-            if (prepare != null) foreach (var c in components) prepare(c);
-            spares.Push(new Spare([.. objects], [.. components]));
+            owners.Clear();
+            premade.Clear();
+            MakeSpare(Root, objects, components, owners, premade);
+            if (prepare != null) for (int i = 0; i < components.Count; i++) prepare(components[i], owners[i]);
+            spares.Push(new Spare([.. objects], [.. components], [.. premade]));
         }
         World.ReserveSpares(spares.Peek().Components, count - before);
         idleContext ??= new InstanceContext(ContentPath);
+        idleContext.Reserve(objects.Count, components.Count);
     }
 
     /// <summary>Drops the copies made ahead (they were never in the world, so nothing else knows them).</summary>
@@ -60,14 +75,24 @@ public sealed partial class Template
         spares.TrimExcess();
     }
 
-    private static void MakeSpare(TemplateNode node, List<GameObject> objects, List<Component> components)
+    private static void MakeSpare(TemplateNode node, List<GameObject> objects, List<Component> components, List<GameObject> owners, List<object?> premade)
     {
         var go = new GameObject(node.Name, register: false);
         go.components.EnsureCapacity(node.Components.Count);
         go.Transform.children.EnsureCapacity(node.Children.Count);
         objects.Add(go);
-        foreach (var spec in node.Components) components.Add((Component)Activator.CreateInstance(spec.Type)!);
-        foreach (var child in node.Children) MakeSpare(child, objects, components);
+        foreach (var spec in node.Components)
+        {
+            var c = (Component)Activator.CreateInstance(spec.Type)!;
+            components.Add(c);
+            owners.Add(go);
+            foreach (var f in spec.Fields)
+            {
+                f.Member.Warm(c);
+                if (f.Premake != null) premade.Add(f.Premake());
+            }
+        }
+        foreach (var child in node.Children) MakeSpare(child, objects, components, owners, premade);
     }
 
     private Spare? TakeSpare()

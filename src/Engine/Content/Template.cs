@@ -139,6 +139,8 @@ internal sealed class FieldBinding
 {
     public required MemberAccess Member;
     public required Func<InstanceContext, object?> Produce;
+    /// <summary>When not null, makes the empty room of the value (an array) for a copy made ahead.</summary>
+    public Func<object?>? Premake;
 }
 
 /// <summary>Per-instantiation state: the objects made so far by node path, for references inside the template.</summary>
@@ -147,10 +149,29 @@ internal sealed class InstanceContext(string file)
     private readonly Dictionary<string, GameObject> byPath = new(StringComparer.Ordinal);
     private readonly List<(Component Component, ComponentSpec Spec, string NodePath)> pending = [];
 
+    /// <summary>Makes room for a copy of that many objects and components, so that building one grows nothing.</summary>
+    public void Reserve(int objects, int components)
+    {
+        byPath.EnsureCapacity(objects);
+        pending.EnsureCapacity(components);
+    }
+
     public string File { get; } = file;
 
     /// <summary>A copy made ahead whose objects this build uses instead of new ones.</summary>
     public Template.Spare? Spare;
+
+    // The room made ahead for the field being set, taken by the array it is made for.
+    private Array? premade;
+
+    /// <summary>The array made ahead for the field being set, when it is of that element type and length; once.</summary>
+    public Array? TakePremade(Type elem, int length)
+    {
+        var a = premade;
+        if (a == null || a.Length != length || a.GetType().GetElementType() != elem) return null;
+        premade = null;
+        return a;
+    }
 
     public GameObject Build(TemplateNode node, Transform? parent)
     {
@@ -187,7 +208,9 @@ internal sealed class InstanceContext(string file)
             {
                 try
                 {
+                    premade = f.Premake != null && Spare is { } spare ? spare.Premade[spare.NextPremade++] as Array : null;
                     f.Member.Set(c, f.Produce(this));
+                    premade = null;
                 }
                 catch (TemplateException)
                 {
@@ -208,6 +231,7 @@ internal sealed class InstanceContext(string file)
         byPath.Clear();
         pending.Clear();
         Spare = null;
+        premade = null;
     }
 
     public GameObject? Resolve(string path, string entry)

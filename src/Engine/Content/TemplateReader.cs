@@ -72,7 +72,15 @@ internal static class TemplateReader
             {
                 throw new TemplateException(file, fieldEntry, ex.Message);
             }
-            spec.Fields.Add(new FieldBinding { Member = member, Produce = produce });
+            // An array's room can be made ahead for copies made ahead; its items are set when one is taken.
+            Func<object?>? premake = null;
+            if (member.Type.IsArray && f.Value.ValueKind == JsonValueKind.Array)
+            {
+                var elem = member.Type.GetElementType()!;
+                int length = f.Value.GetArrayLength();
+                premake = () => Array.CreateInstance(elem, length);
+            }
+            spec.Fields.Add(new FieldBinding { Member = member, Produce = produce, Premake = premake });
         }
         return spec;
     }
@@ -97,6 +105,9 @@ internal sealed class MemberAccess
     }
 
     public object? Get(object target) => field != null ? field.GetValue(target) : property!.GetValue(target);
+
+    /// <summary>Reads a field once (never a property, whose getter may do work), so that the runtime sets up its access now rather than at the first copy's set.</summary>
+    public void Warm(object target) => field?.GetValue(target);
 
     /// <summary>Public fields, public settable properties and [Serialized] non-public fields; exact name first, then ignoring case.</summary>
     public static MemberAccess? Find(Type type, string name)
@@ -190,7 +201,7 @@ internal static class ValueReader
             var items = ElementProducers(elem, e, file, entry);
             return ctx =>
             {
-                var arr = Array.CreateInstance(elem, items.Count);
+                var arr = ctx.TakePremade(elem, items.Count) ?? Array.CreateInstance(elem, items.Count);
                 for (int i = 0; i < items.Count; i++) arr.SetValue(items[i](ctx), i);
                 return arr;
             };

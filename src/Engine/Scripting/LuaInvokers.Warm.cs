@@ -14,8 +14,11 @@ internal static partial class LuaInvokers
 
     private static readonly ConcurrentDictionary<Key, LuaInvoker> compiled = new();
     // The members compiled in this process, in the order of first use, for the next run's list.
-    private static readonly ConcurrentQueue<Key> used = new();
-    private static readonly ConcurrentDictionary<Key, byte> seen = new();
+    // Each member's place in that order; a member compiled ahead holds NotYetUsed until its first
+    // use, which then writes its place into the entry there is (no new entry on the main thread).
+    private static readonly ConcurrentDictionary<Key, int> used = new();
+    private const int NotYetUsed = -1;
+    private static int usedCount;
 
     public static LuaInvoker Method(MethodInfo m) => Get(new Key(m, null, Kind.Method));
 
@@ -31,15 +34,15 @@ internal static partial class LuaInvokers
     internal static void WarmCollections()
     {
         var key = new Key(null, typeof(int), Kind.DefaultValue);
-        var names = new ConcurrentDictionary<Key, byte>();
-        var queue = new ConcurrentQueue<Key>();
+        var names = new ConcurrentDictionary<Key, int>();
         for (int i = 0; i < 40; i++)
         {
             var k = key with { ValueType = i % 2 == 0 ? typeof(int) : typeof(long), Kind = (Kind)(i % 5) };
-            if (names.TryAdd(k, 0)) queue.Enqueue(k);
+            if (names.TryGetValue(k, out int place)) names.TryUpdate(k, i, place);
+            else names.TryAdd(k, NotYetUsed);
         }
         _ = names.Count + names.Keys.Count;
-        foreach (var k in queue) _ = k.Kind;
+        foreach (var entry in names) _ = entry.Key.Kind;
         var table = new ConcurrentDictionary<Key, LuaInvoker?>();
         _ = table.TryGetValue(key, out _) || table.ContainsKey(key);
         _ = table.GetOrAdd(key, (LuaInvoker?)null);
@@ -50,7 +53,11 @@ internal static partial class LuaInvokers
 
     private static LuaInvoker Get(Key key)
     {
-        if (seen.TryAdd(key, 0)) used.Enqueue(key);
+        if (used.TryGetValue(key, out int place))
+        {
+            if (place == NotYetUsed) used.TryUpdate(key, Interlocked.Increment(ref usedCount), NotYetUsed);
+        }
+        else used.TryAdd(key, Interlocked.Increment(ref usedCount));
         if (compiled.TryGetValue(key, out var inv)) return inv;
         return compiled.GetOrAdd(key, Build(key));
     }
@@ -72,7 +79,11 @@ internal static partial class LuaInvokers
     public static string UsedList()
     {
         var sb = new StringBuilder();
-        foreach (var key in used)
+        var inOrder = new List<KeyValuePair<Key, int>>();
+        foreach (var entry in used)
+            if (entry.Value != NotYetUsed) inOrder.Add(entry);
+        inOrder.Sort((a, b) => a.Value.CompareTo(b.Value));
+        foreach (var (key, _) in inOrder)
         {
             var type = key.Member?.DeclaringType ?? key.ValueType;
             if (type?.FullName == null || type.ContainsGenericParameters) continue;
@@ -127,6 +138,7 @@ internal static partial class LuaInvokers
                         ? type.IsValueType ? new Key(null, type, kind) : null
                         : f.Length > 3 && Find(type, kind, f[3], f.Length > 4 ? f[4] : null, assemblies) is { } m && LuaTypePolicy.IsMemberVisible(m) ? new Key(m, null, kind) : null;
                     if (key is not { } k || compiled.ContainsKey(k)) continue;
+                    used.TryAdd(k, NotYetUsed);
                     var inv = Build(k);
                     inv(IntPtr.Zero, 0, WarmCall);
                     if (compiled.TryAdd(k, inv)) count++;

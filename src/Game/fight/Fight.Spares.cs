@@ -15,6 +15,8 @@ public sealed partial class Fight
 
     // Templates with copies made ahead by this fight, to drop them when it goes.
     private readonly List<Template> sparedTemplates = [];
+    // Copies made ahead for each parent, all of which it keeps room for.
+    private readonly Dictionary<Transform, int> spareRoom = [];
 
     /// <summary>
     /// How many copies of each kind are made ahead, from the level's tables: a floating number for
@@ -43,7 +45,18 @@ public sealed partial class Fight
         Spare(EnemyManager.FightTextCritPath, sizes.CritTexts, parent: enemySkillRootT);
         int roles = RoleCapacity();
         // A new area effect sizes its inside tables to the roles; a spare one does it now.
-        Action<Component> reserveAoe = c => (c as Aoe)?.ReserveTables(roles);
+        Action<Component, GameObject> reserveAoe = (c, _) => (c as Aoe)?.ReserveTables(roles);
+        // A bullet object has the flight tweens of its kinds of move before its first shot.
+        var moves = BulletMoves(m);
+        Action<Component, GameObject> PrepareFor(string path)
+        {
+            if (!moves.TryGetValue(path, out var mv)) return reserveAoe;
+            return (c, go) =>
+            {
+                if (c is Bullet b) b.ReserveFlights(go.Transform, mv.Line, mv.Curve);
+                else reserveAoe(c, go);
+            };
+        }
         var held = new List<int>();
         foreach (var h in playerList) held.AddRange(h.GetSkillIds());
         var hitEffects = new List<string>();
@@ -52,13 +65,14 @@ public sealed partial class Fight
         foreach (var path in heldPaths)
         {
             int n = hitEffects.Contains(path) ? sizes.PerHitEffect : sizes.PerHeldSkillObject;
-            Spare(path, n, reserveAoe);
+            // Hit effects live under the effect root, parked or showing.
+            Spare(path, n, PrepareFor(path), hitEffects.Contains(path) ? effectRootT : SkillRootFor(path));
             if (IsAoePath(path)) aoes?.ReservePool(path, n);
         }
         foreach (var path in SkillTemplatePaths(m, LearnableSkillIds(m, held)))
         {
             if (heldPaths.Contains(path)) continue;
-            Spare(path, sizes.PerLearnableSkillObject, reserveAoe);
+            Spare(path, sizes.PerLearnableSkillObject, PrepareFor(path), SkillRootFor(path));
             if (IsAoePath(path)) aoes?.ReservePool(path, sizes.PerLearnableSkillObject);
         }
         Spare(Hero.UpgradeShieldPath, playerList.Count);
@@ -70,7 +84,7 @@ public sealed partial class Fight
 
     // Only templates the set-up has loaded already (skills' read ahead, the heroes' shield) or that
     // name no image: loading one earlier than the fight would gives its images other draw ids.
-    private void Spare(string path, int count, Action<Component>? prepare = null, Transform? parent = null)
+    private void Spare(string path, int count, Action<Component, GameObject>? prepare = null, Transform? parent = null)
     {
         if (count <= 0) return;
         try
@@ -83,12 +97,18 @@ public sealed partial class Fight
         }
     }
 
-    private void Spare(Template template, int count, Action<Component>? prepare = null, Transform? parent = null)
+    private void Spare(Template template, int count, Action<Component, GameObject>? prepare = null, Transform? parent = null)
     {
         int before = template.SpareCount;
         template.MakeSpares(count, prepare);
-        // The copies go under this parent when taken.
-        parent?.ReserveChildren(template.SpareCount - before);
+        // The copies go under this parent when taken: it keeps room for the copies of every
+        // template made ahead for it, not only this one's.
+        if (parent is not null)
+        {
+            int room = spareRoom.GetValueOrDefault(parent) + template.SpareCount - before;
+            spareRoom[parent] = room;
+            parent.ReserveChildren(room);
+        }
         if (!sparedTemplates.Contains(template)) sparedTemplates.Add(template);
     }
 
@@ -100,6 +120,29 @@ public sealed partial class Fight
     {
         if (sparedTemplates.Contains(template) || !IsGemPath(path)) return;
         Spare(template, SpareSizes().GemsPerKind, parent: enemySkillRootT);
+    }
+
+    // The kinds of move of the bullets of each bullet template: straight, curved.
+    private static Dictionary<string, (bool Line, bool Curve)> BulletMoves(ConfigManager m)
+    {
+        var moves = new Dictionary<string, (bool Line, bool Curve)>(StringComparer.Ordinal);
+        foreach (var (id, row) in m.cfgBullet.cfgDic)
+        {
+            if (row.ResName.Length == 0) continue;
+            var path = Bullet.GetBulletResPath(id, row.ResName);
+            var had = moves.GetValueOrDefault(path);
+            moves[path] = (had.Line || row.MoveType == 1, had.Curve || row.MoveType == 2);
+        }
+        return moves;
+    }
+
+    // The root a skill object of this path lives under (bullets from their making, area effects
+    // between their uses); none for the hit effects, which the effect pool keeps.
+    private Transform? SkillRootFor(string path)
+    {
+        if (path.StartsWith(Aoe.HeroAoePathHead, StringComparison.Ordinal) || path.StartsWith(Bullet.HeroBulletRoot, StringComparison.Ordinal)) return heroSkillRootT;
+        if (path.StartsWith(Aoe.EnemyAoePathHead, StringComparison.Ordinal) || path.StartsWith(Bullet.EnemyBulletRoot, StringComparison.Ordinal)) return enemySkillRootT;
+        return null;
     }
 
     private static bool IsAoePath(string path)
@@ -131,7 +174,11 @@ public sealed partial class Fight
             enemies.fightTextCritPoolQueue.EnsureCapacity(sizes.CritTexts);
         }
         AoeManager.Instance?.aoeDic.EnsureCapacity(roles);
-        foreach (var h in playerList) h.ReserveContacts(roles);
+        foreach (var h in playerList)
+        {
+            h.ReserveContacts(roles);
+            h.SE?.ReserveOneShots(RoleBase.ReservedHeroOneShots);
+        }
         HeroMagnetAnim.Instance?.animList.EnsureCapacity(MagnetCapacity);
     }
 
@@ -140,5 +187,6 @@ public sealed partial class Fight
     {
         foreach (var t in sparedTemplates) t.DropSpares();
         sparedTemplates.Clear();
+        spareRoom.Clear();
     }
 }

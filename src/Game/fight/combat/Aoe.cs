@@ -146,13 +146,16 @@ public sealed partial class Aoe : Component
     /// <summary>Every collider of <see cref="collider2dArr"/> reports its entries and exits to this effect.</summary>
     public void InitCollider()
     {
+        ReserveColliderHooks(collider2dArr.Length);
         for (int i = 0; i < collider2dArr.Length; i++)
         {
             var col = collider2dArr[i];
             if (col is null) continue;
             var forwarder = col.GetComponent<ColliderEvent2D>() ?? col.GameObject.AddComponent<ColliderEvent2D>();
-            forwarder.onTriggerEnter = other => TriggerEnter(col, other);
-            forwarder.onTriggerExit = other => TriggerExit(col, other);
+            var hook = colliderHooks[i];
+            hook.Collider = col;
+            forwarder.onTriggerEnter = hook.Enter;
+            forwarder.onTriggerExit = hook.Exit;
         }
     }
 
@@ -242,6 +245,7 @@ public sealed partial class Aoe : Component
             Transform.Position = onWorldPos;
             return;
         }
+        KeepRootRoom();
         if ((id == 27 || id == 28) && onRole.WeaponRoot is not null)
         {
             var weaponRoot = onRole.WeaponRoot;
@@ -366,6 +370,7 @@ public sealed partial class Aoe : Component
         if (role is not null) TrackingSkill(role)?.releaseControllAoeList.Remove(this);
         role = null;
         StopMove();
+        BackToRoot();
         Transform.SetParent(SkillRoot(id), worldPositionStays: false);
         if (EnterCollidersDic.Count > 0)
         {
@@ -393,6 +398,7 @@ public sealed partial class Aoe : Component
     private void LeaveRegistries()
     {
         IsInPool = true;
+        BackToRoot();
         if (isMonster) EnemyManager.Instance?.RemoveMonsterAoe(this);
         UnregistMessage();
         AoeManager.Instance?.RemoveAoe(this);

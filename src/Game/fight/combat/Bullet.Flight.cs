@@ -70,6 +70,31 @@ public sealed partial class Bullet
         return made;
     }
 
+    // Flight objects each bullet object has before its first shot: one for the flight and one for a
+    // new flight started while the stopped one is still held by the tween manager (a bounce).
+    internal const int ReservedFlights = 2;
+
+    /// <summary>Makes this object's flight tweens of its kind of move ahead, so that its first flights and bounces make none.</summary>
+    internal void ReserveFlights(int moveType) => ReserveFlights(Transform, line: moveType == 1, curve: moveType == 2);
+
+    /// <summary>The same for an object made ahead, not yet on <paramref name="placement"/>, the placement its flights move.</summary>
+    internal void ReserveFlights(Transform placement, bool line, bool curve)
+    {
+        if (line)
+        {
+            lineFlights ??= new MoveTweenSet(placement, isLocal: true);
+            lineFlights.Reserve(ReservedFlights);
+        }
+        if (curve && curveFlightCount < ReservedFlights)
+        {
+            if (curveFlights.Length < ReservedFlights) Array.Resize(ref curveFlights, ReservedFlights);
+            while (curveFlightCount < ReservedFlights) curveFlights[curveFlightCount++] = new CurveFlight(placement);
+        }
+    }
+
+    /// <summary>Line flight objects made so far (tests).</summary>
+    internal int LineFlightsMade => lineFlights?.Made ?? 0;
+
     /// <summary>Curve flight objects made so far (tests).</summary>
     internal int CurveFlightsMade => curveFlightCount;
 

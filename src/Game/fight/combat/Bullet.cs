@@ -113,6 +113,7 @@ public sealed partial class Bullet : Component
         else manager?.AddBullet(bullet);
         bullet.RegistMessage();
         bullet.ResetScale(role);
+        bullet.ReserveFlights(row.MoveType);
         bullet.Fly(id, role, attack, isCrit, inWorldPos, inDir, multiTargetPos, multiDir, multiDuration);
         return bullet;
     }

@@ -193,8 +193,11 @@ public sealed partial class Hero
         var global = ConfigManager.Current.cfgGlobal.cfg;
         if (a + p <= 11 && global != null)
         {
-            foreach (var id in global.FightSkillIdArr)
+            // By index: the table's repeated field hands out a new enumerator to foreach.
+            var ids = global.FightSkillIdArr;
+            for (int i = 0; i < ids.Count; i++)
             {
+                int id = ids[i];
                 int b = id / 10;
                 var cfg = skills.GetCfg(id);
                 if (cfg.IsHeroActive)

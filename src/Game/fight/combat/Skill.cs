@@ -52,7 +52,11 @@ public sealed partial class Skill
         this.id = id;
         cfg = ConfigManager.Current.cfgSkill.GetCfg(id);
         // Room for the area effects of a few releases tracked at once.
-        if (cfg.IsControllAoe) releaseControllAoeList.EnsureCapacity(Math.Max(4, cfg.AoeIdArr.Count * 4));
+        if (cfg.IsControllAoe)
+        {
+            releaseControllAoeList.EnsureCapacity(Math.Max(4, cfg.AoeIdArr.Count * 4));
+            aoeScratch.EnsureCapacity(releaseControllAoeList.Capacity);
+        }
     }
 
     public static Skill CreateSkill(int id, RoleBase role)
@@ -240,7 +244,9 @@ public sealed partial class Skill
             at = BodyPos(target);
         }
         var aoe = Aoe.CreateAoe(owner, aoeId, onRole, at, a, cfg.MoveSpeedRatio, owner.AoeDurationParam, owner.AoeScaleParam, r);
-        if (aoe is not null && cfg.IsControllAoe) releaseControllAoeList.Add(aoe);
+        // An object taken again from its pool is listed once: a second entry changes nothing the
+        // list is walked for (hiding and ending act on each live object once), it only grows the list.
+        if (aoe is not null && cfg.IsControllAoe && !releaseControllAoeList.Contains(aoe)) releaseControllAoeList.Add(aoe);
         return true;
     }
 
