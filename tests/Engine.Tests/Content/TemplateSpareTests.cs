@@ -16,6 +16,14 @@ public sealed class StepJournal : Component
     protected internal override void OnDisable() => Lines.Add(Name + " disable");
 }
 
+/// <summary>Holds array fields a template fills: references to its colliders and plain numbers.</summary>
+public sealed class Rack : Component
+{
+    public CircleCollider2D[] Slots = [];
+    public int[] Marks = [];
+    public float Width;
+}
+
 [Collection("World")]
 public sealed class TemplateSpareTests
 {
@@ -182,5 +190,52 @@ public sealed class TemplateSpareTests
         template.DropSpares();
         Assert.Equal(0, template.SpareCount);
         Assert.NotNull(template.Instantiate().GetComponent<Mover>());
+    }
+
+    // Arrays on two components of two nodes, a plain field between them and an empty array.
+    private const string RackJson = """
+    {
+      "name": "Rack",
+      "components": [ { "type": "Rack", "fields": { "Slots": ["A", "B"], "Width": 2, "Marks": [4, 5, 6] } } ],
+      "children": [
+        { "name": "A", "components": [ { "type": "CircleCollider2D" } ] },
+        { "name": "B", "components": [ { "type": "CircleCollider2D" }, { "type": "Rack", "fields": { "Marks": [7], "Slots": [] } } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void CopiesMadeAheadFillTheirOwnArraysAsNewCopiesDoAndTellThePreparedComponentsTheirObjects()
+    {
+        Log.ConsoleEcho = false;
+        using var host = HeadlessHost.Start();
+        ComponentRegistry.Register<Rack>();
+        var template = Template.Parse("Assets/Rack.prefab", RackJson);
+        var prepared = new List<(Component Component, GameObject Owner)>();
+        template.MakeSpares(2, (c, go) => prepared.Add((c, go)));
+        Assert.Equal(8, prepared.Count);
+
+        var copies = new[] { template.Instantiate(), template.Instantiate(), template.Instantiate() };
+        foreach (var (c, owner) in prepared) Assert.Same(owner, c.GameObject);
+        Assert.Contains(copies[0].GetComponent<Rack>()!, prepared.Select(p => p.Component));
+        Assert.DoesNotContain(copies[2].GetComponent<Rack>()!, prepared.Select(p => p.Component));
+        var seen = new List<object>();
+        foreach (var go in copies)
+        {
+            var top = go.GetComponent<Rack>()!;
+            var a = go.Transform.Find("A")!.GameObject;
+            var b = go.Transform.Find("B")!.GameObject;
+            var inner = b.GetComponent<Rack>()!;
+            Assert.Equal([a.GetComponent<CircleCollider2D>()!, b.GetComponent<CircleCollider2D>()!], top.Slots);
+            Assert.Equal([4, 5, 6], top.Marks);
+            Assert.Equal(2f, top.Width);
+            Assert.Equal([7], inner.Marks);
+            Assert.Empty(inner.Slots);
+            seen.AddRange([top.Slots, top.Marks, inner.Marks]);
+        }
+        // Every copy has arrays of its own: changing one changes no other copy.
+        Assert.Equal(seen.Count, seen.Distinct(ReferenceEqualityComparer.Instance).Count());
+        copies[0].GetComponent<Rack>()!.Marks[0] = 9;
+        Assert.Equal(4, copies[1].GetComponent<Rack>()!.Marks[0]);
     }
 }

@@ -8,6 +8,14 @@ public sealed class WarmGadget
     public static string NameOf<T>() => typeof(T).Name;
 }
 
+/// <summary>Touched only by the used-list order test.</summary>
+public sealed class WarmTally
+{
+    public int Thrice(int v) => v * 3;
+    public int Half(int v) => v / 2;
+    public int Unused(int v) => v;
+}
+
 public sealed class LuaWarmUpTests
 {
     private const string Type = "Engine.Tests\tEngine.Tests.Scripting.WarmGadget";
@@ -63,5 +71,24 @@ public sealed class LuaWarmUpTests
         var used = LuaEnv.UsedMemberList().Split('\n');
         Assert.Contains($"Method\t{Type}\tNameOf()\tEngine|Engine.Transform", used);
         Assert.Contains($"Method\t{Type}\tNameOf()\tEngine|Engine.GameObject", used);
+    }
+
+    [Fact]
+    public void MembersCompiledAheadAreListedOnlyOnceUsedAndInTheOrderOfUse()
+    {
+        LuaExports.Export<WarmTally>();
+        const string tally = "Engine.Tests\tEngine.Tests.Scripting.WarmTally";
+        string[] lines = [$"Method\t{tally}\tThrice(System.Int32)", $"Method\t{tally}\tHalf(System.Int32)", $"Method\t{tally}\tUnused(System.Int32)"];
+        Assert.Equal(3, LuaEnv.WarmUp(string.Join('\n', lines)));
+        // Compiled ahead is not used: none is listed before a script calls it.
+        Assert.DoesNotContain(LuaEnv.UsedMemberList().Split('\n'), l => l.Contains("WarmTally", StringComparison.Ordinal));
+
+        using var env = new LuaEnv();
+        var r = env.DoString("local t = CS.Engine.Tests.Scripting.WarmTally() return t:Half(10), t:Thrice(2), t:Half(4)");
+        Assert.Equal([5L, 6L, 2L], r.Select(v => Convert.ToInt64(v, System.Globalization.CultureInfo.InvariantCulture)));
+        var used = LuaEnv.UsedMemberList().Split('\n').Where(l => l.Contains("WarmTally", StringComparison.Ordinal)).ToList();
+        // The constructor and the two methods called, each once, in the order of first use.
+        Assert.Equal([lines[1], lines[0]], used.Where(l => l.StartsWith("Method", StringComparison.Ordinal)));
+        Assert.DoesNotContain(lines[2], used);
     }
 }
