@@ -392,6 +392,30 @@ public sealed class AoeTests : IDisposable
     }
 
     [Fact]
+    public void ASkillListsAnAreaTakenAgainFromItsPoolOnceAndStillEndsItsLiveAreas()
+    {
+        // An area no skill's end takes out of the list: its object comes back from the pool at each release.
+        scene.Skill(new CfgNewSkill { Id = 1031, Cd = 0.2f, IsControllAoe = true, AoeIdArr = { 40 } });
+        Row(40, duration: 0.1f, interval: 0f);
+        var hero = Hero();
+        hero.AddSkill(1031);
+        var skill = hero.GetSkill(1031)!;
+        scene.Run(1.5f);
+        var listed = skill.releaseControllAoeList;
+        Assert.NotEmpty(listed);
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.True(aoes.PoolCount(Aoe.GetAoeResPath(40, scene.Config.cfgAoe.cfgDic[40])) + aoes.GetAoeList(40, hero.Guid).Count >= listed.Count);
+
+        // Ending the skill ends the live one and empties the list.
+        while (aoes.GetAoeList(40, hero.Guid).Count == 0) scene.Step();
+        var live = aoes.GetAoeList(40, hero.Guid)[0];
+        Assert.Contains(live, listed);
+        skill.Clean();
+        Assert.True(live.IsInPool);
+        Assert.Empty(listed);
+    }
+
+    [Fact]
     public void AnAreaDestroyedWithItsRoleLeavesTheLiveSetAndTheBus()
     {
         Row(570, duration: 0f, interval: 0.2f);

@@ -183,7 +183,8 @@ public sealed class BulletFlightTests : IDisposable
         scene.Run(0.1f);
         Assert.True(second.IsInPool);
         Near(new Vector2(5, 2.5f), BulletScene.Pos2(second));
-        Assert.Equal(1, second.CurveFlightsMade);
+        // Both flights on the first of the curves made with the object.
+        Assert.Equal(Bullet.ReservedFlights, second.CurveFlightsMade);
     }
 
     [Fact]

@@ -67,6 +67,8 @@ public sealed class BulletHitTests : IDisposable
         scene.Bullet(1, b => { b.PathType = 8; b.Speed = 600; b.MaxDistance = 2000; b.ReboundNum = 2; b.IsWallRebound = true; });
         var hero = scene.Hero();
         var b = scene.Fire(1, hero, new Vector2(1, 0));
+        // The flight tweens were made with the object, before its first flight.
+        Assert.Equal(Bullet.ReservedFlights, b.LineFlightsMade);
         var xs = new List<float>();
         var turns = new List<float>();
         float lastDir = b.dir.X;
@@ -86,6 +88,8 @@ public sealed class BulletHitTests : IDisposable
         Assert.Equal(0, b.ReboundNum);
         Assert.True(b.IsInPool);
         Assert.True(xs[^1] > 10f, $"ended at {xs[^1]}");
+        // Each bounce started its flight while the stopped one was still held: on the one made ahead.
+        Assert.Equal(Bullet.ReservedFlights, b.LineFlightsMade);
     }
 
     [Fact]

@@ -21,7 +21,15 @@ public sealed class FightSpareTests
         Assert.Equal(sizes.CritTexts, crit.SpareCount);
         // The skills a hero holds have theirs too; gems wait for their kind's first drop.
         foreach (var path in Fight.SkillTemplatePaths(fx.Config, fight.hero!.GetSkillIds()))
-            Assert.True(ResourceManager.LoadGameObject(path)!.SpareCount > 0, path);
+        {
+            var template = ResourceManager.LoadGameObject(path)!;
+            Assert.True(template.SpareCount > 0, path);
+            if (!path.StartsWith(Bullet.HeroBulletRoot, StringComparison.Ordinal)) continue;
+            // A bullet made ahead has the flight tweens of its kind of move before its first shot.
+            var bullet = template.Instantiate().GetComponent<Bullet>()!;
+            Assert.True(bullet.LineFlightsMade + bullet.CurveFlightsMade >= Bullet.ReservedFlights, path);
+            EngineObject.Destroy(bullet.GameObject);
+        }
         var gem = ResourceManager.LoadGameObject(Fight.GetExpResPath(1))!;
         Assert.Equal(0, gem.SpareCount);
 
