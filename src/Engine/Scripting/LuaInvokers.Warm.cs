@@ -53,11 +53,15 @@ internal static partial class LuaInvokers
 
     private static LuaInvoker Get(Key key)
     {
-        if (used.TryGetValue(key, out int place))
+        // Again when a warming thread added the entry in between, or another first use won.
+        while (true)
         {
-            if (place == NotYetUsed) used.TryUpdate(key, Interlocked.Increment(ref usedCount), NotYetUsed);
+            if (used.TryGetValue(key, out int place))
+            {
+                if (place != NotYetUsed || used.TryUpdate(key, Interlocked.Increment(ref usedCount), NotYetUsed)) break;
+            }
+            else if (used.TryAdd(key, Interlocked.Increment(ref usedCount))) break;
         }
-        else used.TryAdd(key, Interlocked.Increment(ref usedCount));
         if (compiled.TryGetValue(key, out var inv)) return inv;
         return compiled.GetOrAdd(key, Build(key));
     }
