@@ -81,6 +81,31 @@ public static class JitWarm
         d.Clear();
     }
 
+    /// <summary>
+    /// What a screen that shows numbers from its first frame runs once (glyphs rasterized ahead, empty
+    /// glyph runs, stacks made with room): called by a warm-up of its own, off the first frames.
+    /// </summary>
+    public static void RunGlyphs()
+    {
+        _ = Array.Empty<TextLayout.Glyph>().Length;
+        Grow<bool>();
+        // A font atlas keeps its glyphs, and those rasterized ahead until first drawn.
+        Glyphs(default(GlyphInfo));
+        Glyphs<(Font, GlyphRasterizer.Bitmap, float)>(default);
+        new Stack<int>().EnsureCapacity(16);
+    }
+
+    private static void Glyphs<T>(T value)
+    {
+        var d = new Dictionary<int, T>(4);
+        d.Add('1', value);
+        d['2'] = value;
+        _ = d.ContainsKey('1') && d.TryGetValue('2', out _);
+        _ = d.Count;
+        d.EnsureCapacity(16);
+        d.Remove('1', out _);
+    }
+
     private static void Grow<T>()
     {
         var a = new T[2];

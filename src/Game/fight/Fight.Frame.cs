@@ -14,6 +14,7 @@ public sealed partial class Fight
 
     protected override void Update()
     {
+        MakeSomeSpares();
         if (!fightGo || pauseFight || isEnd || fightData == null) return;
         if (hero != null && map != null) map.UpdateMapSize(hero.Transform.Position, isBigScreen);
         bool wanted = WantsBigScreen(fightData.LevelsType, time);

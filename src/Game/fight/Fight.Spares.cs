@@ -33,18 +33,32 @@ public sealed partial class Fight
         return new SpareCounts(roles, roles / 4, roles / 4, 4, 2, 16);
     }
 
-    /// <summary>Makes the copies ahead (after the heroes and their skills are set up).</summary>
+    // A kind of copy still to be made ahead, and how many of it.
+    private sealed record SpareJob(string Path, int Count, Action<Component, GameObject>? Prepare, Transform? Parent);
+
+    // The copies are made a few at a time in the frames after the set-up (all at once they cost the
+    // landing frame a few milliseconds). Until its copies are made, a kind is made new as before.
+    private readonly List<SpareJob> spareJobs = [];
+    private int spareJobAt, spareJobMade;
+    private bool rasterizeAhead;
+    private long spareTicks, spareBytes;
+
+    /// <summary>Copies made ahead in one frame at most.</summary>
+    internal const int SparesPerFrame = 16;
+
+    /// <summary>Whether copies are still to be made ahead.</summary>
+    internal bool SparesPending => rasterizeAhead || spareJobAt < spareJobs.Count;
+
+    /// <summary>Lists the copies to make ahead and reserves the tables (after the heroes and their skills are set up).</summary>
     private void MakeSpares()
     {
         var m = ConfigManager.Current;
         if (m is null || playerList is null) return;
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
         var sizes = SpareSizes();
-        Spare(EnemyManager.FightTextPath, sizes.Texts, parent: enemySkillRootT);
-        Spare(EnemyManager.FightTextCritPath, sizes.CritTexts, parent: enemySkillRootT);
+        spareJobs.Add(new(EnemyManager.FightTextPath, sizes.Texts, null, enemySkillRootT));
+        spareJobs.Add(new(EnemyManager.FightTextCritPath, sizes.CritTexts, null, enemySkillRootT));
         int roles = RoleCapacity();
-        // A new area effect sizes its inside tables to the roles; a spare one does it now.
+        // A new area effect sizes its inside tables to the roles; a spare one does it as it is made.
         Action<Component, GameObject> reserveAoe = (c, _) => (c as Aoe)?.ReserveTables(roles);
         // A bullet object has the flight tweens of its kinds of move before its first shot.
         var moves = BulletMoves(m);
@@ -66,24 +80,58 @@ public sealed partial class Fight
         {
             int n = hitEffects.Contains(path) ? sizes.PerHitEffect : sizes.PerHeldSkillObject;
             // Hit effects live under the effect root, parked or showing.
-            Spare(path, n, PrepareFor(path), hitEffects.Contains(path) ? effectRootT : SkillRootFor(path));
+            spareJobs.Add(new(path, n, PrepareFor(path), hitEffects.Contains(path) ? effectRootT : SkillRootFor(path)));
             if (IsAoePath(path)) aoes?.ReservePool(path, n);
         }
         foreach (var path in SkillTemplatePaths(m, LearnableSkillIds(m, held)))
         {
             if (heldPaths.Contains(path)) continue;
-            Spare(path, sizes.PerLearnableSkillObject, PrepareFor(path), SkillRootFor(path));
+            spareJobs.Add(new(path, sizes.PerLearnableSkillObject, PrepareFor(path), SkillRootFor(path)));
             if (IsAoePath(path)) aoes?.ReservePool(path, sizes.PerLearnableSkillObject);
         }
-        Spare(Hero.UpgradeShieldPath, playerList.Count);
-        // What the floating numbers, the clock and the counters show, in every size of the texts' font.
-        Engine.Font.Default?.RasterizeAhead(NumberCharacters);
+        spareJobs.Add(new(Hero.UpgradeShieldPath, playerList.Count, null, null));
+        rasterizeAhead = true;
         ReserveTables(roles);
-        Logger.Log($"Fight.Init: copies of {sparedTemplates.Count} templates made ahead in {clock.ElapsedMilliseconds} ms ({(GC.GetAllocatedBytesForCurrentThread() - bytes) / 1024} KB)");
+    }
+
+    /// <summary>Makes some of the copies still to be made ahead (a frame's share).</summary>
+    private void MakeSomeSpares()
+    {
+        if (!SparesPending) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        if (rasterizeAhead)
+        {
+            // What the floating numbers, the clock and the counters show, in every size of the texts' font.
+            rasterizeAhead = false;
+            Engine.Font.Default?.RasterizeAhead(NumberCharacters);
+        }
+        else
+        {
+            int budget = SparesPerFrame;
+            while (budget > 0 && spareJobAt < spareJobs.Count)
+            {
+                var job = spareJobs[spareJobAt];
+                int n = Math.Min(budget, job.Count - spareJobMade);
+                if (n > 0) Spare(job.Path, n, job.Prepare, job.Parent);
+                budget -= Math.Max(n, 1);
+                spareJobMade += Math.Max(n, 0);
+                if (spareJobMade >= job.Count)
+                {
+                    spareJobAt++;
+                    spareJobMade = 0;
+                }
+            }
+        }
+        spareTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        spareBytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+        if (!SparesPending)
+            Logger.Log($"Fight: copies of {sparedTemplates.Count} templates made ahead in {spareTicks * 1000 / System.Diagnostics.Stopwatch.Frequency} ms ({spareBytes / 1024} KB)");
     }
 
     // Only templates the set-up has loaded already (skills' read ahead, the heroes' shield) or that
     // name no image: loading one earlier than the fight would gives its images other draw ids.
+    // Adds count copies of the template to those waiting.
     private void Spare(string path, int count, Action<Component, GameObject>? prepare = null, Transform? parent = null)
     {
         if (count <= 0) return;
@@ -100,7 +148,7 @@ public sealed partial class Fight
     private void Spare(Template template, int count, Action<Component, GameObject>? prepare = null, Transform? parent = null)
     {
         int before = template.SpareCount;
-        template.MakeSpares(count, prepare);
+        template.MakeSpares(before + count, prepare);
         // The copies go under this parent when taken: it keeps room for the copies of every
         // template made ahead for it, not only this one's.
         if (parent is not null)
@@ -185,6 +233,10 @@ public sealed partial class Fight
     /// <summary>Drops the copies made ahead that were not taken.</summary>
     private void DropSpares()
     {
+        spareJobs.Clear();
+        spareJobAt = spareJobMade = 0;
+        rasterizeAhead = false;
+        spareTicks = spareBytes = 0;
         foreach (var t in sparedTemplates) t.DropSpares();
         sparedTemplates.Clear();
         spareRoom.Clear();

@@ -39,6 +39,11 @@ public static class FightJitWarm
         Dict<string, HeroMagnetAnim.SAnim>(default, Names);
         Dict<string, UIManager.sUIInfo>(default, Names);
         Dict<string, ulong>(1, Names);
+        Engine.JitWarm.RunGlyphs();
+        // The set-up's copies made ahead: the bullets' kinds of move by template, the room kept under each parent.
+        Dict<string, (bool, bool)>(default, Names);
+        Dict<string, float>(1f, Names);
+        Dict<object, int>(1, Names);
         Dict(new object(), new Vector3Int(1, 0, 0), new Vector3Int(2, 0, 0), new Vector3Int(3, 0, 0), new Vector3Int(4, 0, 0), new Vector3Int(5, 0, 0));
         Dict<ulong, bool>(true, 1, 2, 3, 4, 5);
         Dict<ulong, ulong>(1, 1, 2, 3, 4, 5);
@@ -52,6 +57,8 @@ public static class FightJitWarm
         Items<Vector3>();
         Items<(int, object)>();
         Items<(int, int, bool)>();
+        Items<(int, int)>();
+        Items<(object, object, object)>();
         Map<float>(1f);
         Map<object>(new object());
         var players = new MapField<string, object> { ["a"] = new object(), ["b"] = new object() };
@@ -162,6 +169,8 @@ public static class FightJitWarm
         var sized = new Dictionary<TKey, TValue>(4);
         foreach (var k in keys) sized.TryAdd(k, value);
         sized.EnsureCapacity(64);
+        _ = sized.GetValueOrDefault(key);
+        _ = sized.Remove(key, out _);
     }
 
     private static void Spans<T>()
@@ -193,6 +202,7 @@ public static class FightJitWarm
         foreach (var item in list) _ = item;
         list.RemoveAt(0);
         list.Clear();
+        list.EnsureCapacity(16);
     }
 
     private static void Map<TValue>(TValue value)

@@ -14,6 +14,12 @@ public sealed class FightSpareTests
         fx.Start();
         var fight = fx.Fight;
         var sizes = fight.SpareSizes();
+        // The copies are made a few a frame after the set-up.
+        Assert.True(fight.SparesPending);
+        int frames = 0;
+        for (; frames < 500 && fight.SparesPending; frames++) fx.Step();
+        Assert.False(fight.SparesPending);
+        Assert.True(frames > 1, "the copies were made in the set-up's frame");
         Assert.True(sizes.Texts > 0 && sizes.GemsPerKind > 0);
         var text = ResourceManager.LoadGameObject(EnemyManager.FightTextPath)!;
         var crit = ResourceManager.LoadGameObject(EnemyManager.FightTextCritPath)!;
