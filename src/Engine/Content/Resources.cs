@@ -124,43 +124,12 @@ public static class Resources
     public static T? Load<T>(string contentPath) where T : Asset => (T?)Load(typeof(T), contentPath);
 
     /// <summary>Loads an asset, or gives null (with an error when it exists but fails to load).</summary>
-    public static Asset? Load(Type type, string contentPath)
-    {
-        // No closure: a load of a cached asset allocates nothing.
-        try
-        {
-            return LoadOrThrow(type, contentPath);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error($"failed to load {type.Name} '{contentPath}': {ex.Message}");
-            return null;
-        }
-    }
+    public static Asset? Load(Type type, string contentPath) => Guarded(null, type, contentPath);
 
     /// <summary>Loads an asset from one source only (a bundle, or <see cref="BuiltIn"/>); null when that source lacks it.</summary>
     public static T? LoadFrom<T>(IContentSource source, string contentPath) where T : Asset => (T?)LoadFrom(source, typeof(T), contentPath);
 
-    public static Asset? LoadFrom(IContentSource source, Type type, string contentPath)
-    {
-        try
-        {
-            return LoadFromOrThrow(source, type, contentPath);
-        }
-        catch (FileNotFoundException)
-        {
-            return null;
-        }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
-        {
-            Log.Error($"failed to load {type.Name} '{contentPath}': {ex.Message}");
-            return null;
-        }
-    }
+    public static Asset? LoadFrom(IContentSource source, Type type, string contentPath) => Guarded(source, type, contentPath);
 
     /// <summary>Like <see cref="Load(Type,string)"/> but throws: <see cref="FileNotFoundException"/> when missing, the loader's error when malformed.</summary>
     public static Asset LoadOrThrow(Type type, string contentPath)
@@ -218,28 +187,30 @@ public static class Resources
 
     /// <summary>Loads on a worker thread; the result is handed over on the main thread.</summary>
     public static ResourceRequest<T> LoadAsync<T>(string contentPath) where T : Asset
-        => StartAsync<T>(contentPath, () => (T)LoadOrThrow(typeof(T), contentPath));
+        => StartAsync<T>(null, contentPath);
 
     /// <summary>Loads from one source on a worker thread; the result is handed over on the main thread.</summary>
     public static ResourceRequest<T> LoadFromAsync<T>(IContentSource source, string contentPath) where T : Asset
-        => StartAsync<T>(contentPath, () => (T)LoadFromOrThrow(source, typeof(T), contentPath));
+        => StartAsync<T>(source, contentPath);
 
-    private static ResourceRequest<T> StartAsync<T>(string contentPath, Func<T> load) where T : Asset
+    private static ResourceRequest<T> StartAsync<T>(IContentSource? source, string contentPath) where T : Asset
     {
         var request = new ResourceRequest<T>(contentPath);
         Task.Run(() =>
         {
-            var asset = (T?)Guarded(typeof(T), contentPath, load);
+            var asset = Guarded(source, typeof(T), contentPath) as T;
             MainThread.Post(() => request.Complete(asset));
         });
         return request;
     }
 
-    private static Asset? Guarded(Type type, string contentPath, Func<Asset> load)
+    // A load from every source (null) or from one, with a missing asset as null and a failing one
+    // logged; no closure, so a load of a cached asset allocates nothing.
+    private static Asset? Guarded(IContentSource? source, Type type, string contentPath)
     {
         try
         {
-            return load();
+            return source == null ? LoadOrThrow(type, contentPath) : LoadFromOrThrow(source, type, contentPath);
         }
         catch (FileNotFoundException)
         {

@@ -28,11 +28,7 @@ public static partial class World
 
         public void Add(Component c)
         {
-            if (count == components.Length)
-            {
-                Array.Resize(ref components, count * 2);
-                Array.Resize(ref runs, count * 2);
-            }
+            if (count == components.Length) Reserve(1);
             components[count] = c;
             runs[count] = Runs(c);
             SlotOf(c) = count;
