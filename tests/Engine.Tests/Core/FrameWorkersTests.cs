@@ -1,0 +1,70 @@
+namespace Engine.Tests.Core;
+
+[Collection("World")]
+public sealed class FrameWorkersTests : IDisposable
+{
+    private readonly int limitBefore = FrameWorkers.Limit;
+
+    public void Dispose() => FrameWorkers.Limit = limitBefore;
+
+    private sealed class CountingJob : IChunkJob
+    {
+        public int[] Runs = [];
+        public int ThrowAt = -1;
+        public void RunChunk(int chunk)
+        {
+            Interlocked.Increment(ref Runs[chunk]);
+            if (chunk == ThrowAt) throw new InvalidDataException("chunk " + chunk);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 7)]
+    [InlineData(1, 1)]
+    [InlineData(2, 3)]
+    [InlineData(3, 16)]
+    [InlineData(3, 257)]
+    public void EveryChunkRunsOnceInEveryRun(int limit, int chunks)
+    {
+        FrameWorkers.Limit = limit;
+        var job = new CountingJob();
+        // Many runs back to back: a worker waking late must not take a chunk of the next run twice or miss one.
+        for (int run = 0; run < 400; run++)
+        {
+            job.Runs = new int[chunks];
+            FrameWorkers.Run(job, chunks);
+            for (int i = 0; i < chunks; i++) Assert.True(job.Runs[i] == 1, $"run {run}: chunk {i} ran {job.Runs[i]} times");
+        }
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(FrameWorkers.MaxWorkers)]
+    public void AFailingChunkIsThrownAfterTheOthersRan(int limit)
+    {
+        FrameWorkers.Limit = limit;
+        var job = new CountingJob { Runs = new int[64], ThrowAt = 5 };
+        var ex = Assert.Throws<InvalidDataException>(() => FrameWorkers.Run(job, 64));
+        Assert.Equal("chunk 5", ex.Message);
+        Assert.All(job.Runs, n => Assert.Equal(1, n));
+
+        job.ThrowAt = -1;
+        job.Runs = new int[64];
+        FrameWorkers.Run(job, 64);
+        Assert.All(job.Runs, n => Assert.Equal(1, n));
+    }
+
+    private sealed class NestingJob : IChunkJob
+    {
+        public void RunChunk(int chunk) => FrameWorkers.Run(this, 2);
+    }
+
+    [Fact]
+    public void ARunInsideARunIsRefused()
+    {
+        FrameWorkers.Limit = 2;
+        Assert.Throws<InvalidOperationException>(() => FrameWorkers.Run(new NestingJob(), 4));
+        FrameWorkers.Limit = 0;
+        Assert.Throws<InvalidOperationException>(() => FrameWorkers.Run(new NestingJob(), 4));
+    }
+}
