@@ -159,9 +159,9 @@ public static class RenderBench
     private static long AllocatedPerFrame(Action frame)
     {
         for (int i = 0; i < 5; i++) frame();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = Allocated.Bytes;
         for (int i = 0; i < 100; i++) frame();
-        return (GC.GetAllocatedBytesForCurrentThread() - before) / 100;
+        return (Allocated.Bytes - before) / 100;
     }
 
     private static double Median(List<double> values)

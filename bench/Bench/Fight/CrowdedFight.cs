@@ -209,11 +209,11 @@ public static class CrowdedFight
     private static (long Ticks, long Bytes) Frame(EngineHost host, Game.Fight fight, Hero hero)
     {
         TopUp(fight, hero);
-        long b0 = GC.GetAllocatedBytesForCurrentThread();
+        long b0 = Allocated.Bytes;
         long t0 = Stopwatch.GetTimestamp();
         host.Step();
         long t = Stopwatch.GetTimestamp() - t0;
-        return (t, GC.GetAllocatedBytesForCurrentThread() - b0);
+        return (t, Allocated.Bytes - b0);
     }
 
     private static void TopUp(Game.Fight fight, Hero hero)

@@ -115,11 +115,11 @@ public static class PhysicsPile
             double contacts = 0, candidates = 0;
             for (int i = 0; i < MeasuredSteps; i++)
             {
-                long b0 = GC.GetAllocatedBytesForCurrentThread();
+                long b0 = Allocated.Bytes;
                 long t0 = Stopwatch.GetTimestamp();
                 Step();
                 ticks[i] = Stopwatch.GetTimestamp() - t0;
-                bytes += GC.GetAllocatedBytesForCurrentThread() - b0;
+                bytes += Allocated.Bytes - b0;
                 contacts += Physics2D.ContactCount;
                 candidates += Physics2D.LastCandidatePairs;
             }

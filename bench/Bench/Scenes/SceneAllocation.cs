@@ -132,7 +132,7 @@ public static class SceneAllocation
             long luaBefore = env?.MemoryBytes ?? 0;
             // The profile's reset is the benchmark's own work: it stays out of the measured bytes.
             Physics2D.ResetProfile();
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = Allocated.Bytes;
             tally?.Start();
             if (perFrame == null) host.Step(measured);
             else
@@ -140,16 +140,16 @@ public static class SceneAllocation
                 perFrame.Capacity = measured;
                 for (int i = 1; i <= measured; i++)
                 {
-                    long n0 = GC.GetAllocatedBytesForCurrentThread(), l0 = env?.MemoryBytes ?? 0;
+                    long n0 = Allocated.Bytes, l0 = env?.MemoryBytes ?? 0;
                     long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
                     host.Step();
                     double ms = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                    long n = GC.GetAllocatedBytesForCurrentThread() - n0, l = (env?.MemoryBytes ?? 0) - l0;
+                    long n = Allocated.Bytes - n0, l = (env?.MemoryBytes ?? 0) - l0;
                     if (n != 0 || l != 0 || ms > slowFrameMs) perFrame.Add((i, n, l, ms));
                 }
             }
             tally?.Stop();
-            long native = GC.GetAllocatedBytesForCurrentThread() - before;
+            long native = Allocated.Bytes - before;
             long lua = (env?.MemoryBytes ?? 0) - luaBefore;
             if (luaWasRunning) env!.RestartGC();
             return new Result(c.Name, (double)native / measured, (double)lua / measured, ready, Physics2D.Profile);
