@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Engine;
@@ -36,6 +37,8 @@ public static class FrameWorkers
     private static int runNumber;
     private static Exception? failure;
     private static bool running;
+    // Workers wait awake until this timestamp (see WakeSoon).
+    private static long spinUntil;
 
     /// <summary>Workers a run may use (0 runs everything on the caller). Set before a run, from the main thread.</summary>
     public static int Limit
@@ -180,24 +183,47 @@ public static class FrameWorkers
         }
     }
 
-    /// <summary>Waits for a run newer than <paramref name="seen"/>: a short spin, then asleep until the next run is posted.</summary>
+    /// <summary>
+    /// Waits for a run newer than <paramref name="seen"/>: spinning while one is expected soon (just after a
+    /// run, or after <see cref="WakeSoon"/>), asleep otherwise. Waking a sleeping thread takes a tenth of a
+    /// millisecond or more, as long as a short loop.
+    /// </summary>
     private static int WaitForRun(int seen)
     {
-        var spin = new SpinWait();
-        for (int i = 0; i < 64; i++)
+        while (true)
         {
-            int n = (int)(Volatile.Read(ref state) >> 32);
-            if (n != seen) return n;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        lock (gate)
-        {
-            while (true)
+            var spin = new SpinWait();
+            for (int i = 0; ; i++)
             {
                 int n = (int)(Volatile.Read(ref state) >> 32);
                 if (n != seen) return n;
-                Monitor.Wait(gate);
+                if (i >= 64 && Stopwatch.GetTimestamp() > Volatile.Read(ref spinUntil)) break;
+                spin.SpinOnce(sleep1Threshold: -1);
+            }
+            lock (gate)
+            {
+                while (true)
+                {
+                    int n = (int)(Volatile.Read(ref state) >> 32);
+                    if (n != seen) return n;
+                    if (Stopwatch.GetTimestamp() <= Volatile.Read(ref spinUntil)) break;
+                    Monitor.Wait(gate);
+                }
             }
         }
+    }
+
+    /// <summary>
+    /// Wakes the workers to wait awake for the next run, for at most <paramref name="milliseconds"/>: call it
+    /// a little before a run (as a step begins the work that leads to one), so the run does not wait for them.
+    /// </summary>
+    public static void WakeSoon(double milliseconds = 1.0)
+    {
+        if (limit == 0) return;
+        StartWorkers();
+        long until = Stopwatch.GetTimestamp() + (long)(Math.Clamp(milliseconds, 0, 20) * Stopwatch.Frequency / 1000);
+        if (until <= Volatile.Read(ref spinUntil)) return;
+        Volatile.Write(ref spinUntil, until);
+        lock (gate) Monitor.PulseAll(gate);
     }
 }

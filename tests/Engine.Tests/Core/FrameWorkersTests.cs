@@ -32,6 +32,8 @@ public sealed class FrameWorkersTests : IDisposable
         for (int run = 0; run < 400; run++)
         {
             job.Runs = new int[chunks];
+            // Some runs find the workers awake and spinning, the others asleep.
+            if (run % 3 == 0) FrameWorkers.WakeSoon(0.2);
             FrameWorkers.Run(job, chunks);
             for (int i = 0; i < chunks; i++) Assert.True(job.Runs[i] == 1, $"run {run}: chunk {i} ran {job.Runs[i]} times");
         }
