@@ -284,4 +284,6 @@ public struct PhysicsProfile
     public long Moved;
     /// <summary>Queries' syncs that kept the grid and marked the moved colliders instead of rebuilding (their ticks are in <see cref="RebuildTicks"/>).</summary>
     public long Patches;
+    /// <summary>Steps whose bucket scan was spread over the frame workers.</summary>
+    public long SpreadScans;
 }

@@ -290,7 +290,7 @@ internal static partial class PhysicsWorld
     private static void FindPairsGrid()
     {
         if (ReferenceScan) ScanBucketsPlain();
-        else ScanBuckets();
+        else if (!ScanBucketsSpread()) ScanBuckets();
         FindPairsOversized();
     }
 
@@ -302,12 +302,12 @@ internal static partial class PhysicsWorld
     private static void ScanBuckets()
     {
         var layer = entryLayer;
-        var starts = entryStarts;
         var next = entryNext;
         var start = bucketStart;
         int buckets = bucketMask + 1;
         Span<int> head = stackalloc int[32];
         Span<int> cursor = stackalloc int[32];
+        var sink = new StepSink();
         for (int bkt = 0; bkt < buckets; bkt++)
         {
             int s = start[bkt], e = start[bkt + 1];
@@ -322,55 +322,84 @@ internal static partial class PhysicsWorld
                 head[l] = p;
                 present |= bit;
             }
-            for (int i = s; i < e - 1; i++)
+            ScanRows(s, e - 1, e, head, present, cursor, ref sink);
+        }
+    }
+
+    /// <summary>Takes the pairs the bucket scan finds.</summary>
+    private interface IPairSink
+    {
+        /// <summary>Entries <paramref name="i"/> and <paramref name="j"/> (i first) of one bucket whose layers meet and whose pair's corner may be in their cell.</summary>
+        void Test(int i, int j);
+    }
+
+    /// <summary>The step's own: each pair goes through the tests and into the table at once.</summary>
+    private struct StepSink : IPairSink
+    {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public readonly void Test(int i, int j) => TestEntries(i, j);
+    }
+
+    /// <summary>
+    /// The rows <paramref name="from"/> to <paramref name="to"/> - 1 of the bucket ending at
+    /// <paramref name="e"/>, whose links are made: <paramref name="head"/> holds, for each layer in
+    /// <paramref name="present"/>, its first entry from <paramref name="from"/> on. Reads the grid only.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void ScanRows<TSink>(int from, int to, int e, Span<int> head, int present, Span<int> cursor, ref TSink sink)
+        where TSink : struct, IPairSink
+    {
+        var layer = entryLayer;
+        var starts = entryStarts;
+        var next = entryNext;
+        for (int i = from; i < to; i++)
+        {
+            int l = layer[i];
+            int after = next[i];
+            head[l] = after;
+            if (after == e) present &= ~(1 << l);
+            int meets = LayerMatrix.MaskOf(l) & present;
+            if (meets == 0) continue;
+            // The pair's corner is in this cell only if the two boxes start here in both axes between them.
+            int need = 3 & ~starts[i];
+            if ((meets & (meets - 1)) == 0)
             {
-                int l = layer[i];
-                int after = next[i];
-                head[l] = after;
-                if (after == e) present &= ~(1 << l);
-                int meets = LayerMatrix.MaskOf(l) & present;
-                if (meets == 0) continue;
-                // The pair's corner is in this cell only if the two boxes start here in both axes between them.
-                int need = 3 & ~starts[i];
-                if ((meets & (meets - 1)) == 0)
-                {
-                    for (int j = head[System.Numerics.BitOperations.TrailingZeroCount(meets)]; j < e; j = next[j])
-                        if ((starts[j] & need) == need) TestEntries(i, j);
-                    continue;
-                }
-                int lists = 0;
-                for (int m = meets; m != 0; m &= m - 1) cursor[lists++] = head[System.Numerics.BitOperations.TrailingZeroCount(m)];
-                if (lists == 2)
-                {
-                    // Two lists (a crowd meeting two kinds): the next of either without a branch on which.
-                    int c0 = cursor[0], c1 = cursor[1];
-                    while (true)
-                    {
-                        bool first = c0 < c1;
-                        int j = first ? c0 : c1;
-                        if (j >= e) break;
-                        int link = next[j];
-                        c0 = first ? link : c0;
-                        c1 = first ? c1 : link;
-                        if ((starts[j] & need) == need) TestEntries(i, j);
-                    }
-                    continue;
-                }
+                for (int j = head[System.Numerics.BitOperations.TrailingZeroCount(meets)]; j < e; j = next[j])
+                    if ((starts[j] & need) == need) sink.Test(i, j);
+                continue;
+            }
+            int lists = 0;
+            for (int m = meets; m != 0; m &= m - 1) cursor[lists++] = head[System.Numerics.BitOperations.TrailingZeroCount(m)];
+            if (lists == 2)
+            {
+                // Two lists (a crowd meeting two kinds): the next of either without a branch on which.
+                int c0 = cursor[0], c1 = cursor[1];
                 while (true)
                 {
-                    int j = e, from = -1;
-                    for (int q = 0; q < lists; q++)
-                    {
-                        if (cursor[q] < j)
-                        {
-                            j = cursor[q];
-                            from = q;
-                        }
-                    }
-                    if (from < 0) break;
-                    cursor[from] = next[j];
-                    if ((starts[j] & need) == need) TestEntries(i, j);
+                    bool first = c0 < c1;
+                    int j = first ? c0 : c1;
+                    if (j >= e) break;
+                    int link = next[j];
+                    c0 = first ? link : c0;
+                    c1 = first ? c1 : link;
+                    if ((starts[j] & need) == need) sink.Test(i, j);
                 }
+                continue;
+            }
+            while (true)
+            {
+                int j = e, source = -1;
+                for (int q = 0; q < lists; q++)
+                {
+                    if (cursor[q] < j)
+                    {
+                        j = cursor[q];
+                        source = q;
+                    }
+                }
+                if (source < 0) break;
+                cursor[source] = next[j];
+                if ((starts[j] & need) == need) sink.Test(i, j);
             }
         }
     }

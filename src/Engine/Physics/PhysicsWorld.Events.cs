@@ -131,17 +131,37 @@ internal static partial class PhysicsWorld
     /// </summary>
     private static void ConsiderPair(int ia, int ib)
     {
+        if (PairTouches(ia, ib, ref candidatePairs)) RecordPair(ia, ib);
+    }
+
+    /// <summary>
+    /// Ownership and the narrow phase alone: reads the copies and the colliders' world shapes and
+    /// writes only <paramref name="candidates"/>, so chunks of the pair search may run it at once.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool PairTouches(int ia, int ib, ref int candidates)
+    {
         ref var a = ref copies[ia];
         ref var b = ref copies[ib];
-        if (a.Owner == b.Owner) return;
-        candidatePairs++;
+        if (a.Owner == b.Owner) return false;
+        candidates++;
         if ((a.Shape & b.Shape & ShapeCircle) != 0)
         {
             // Two circles, the common case: as ShapesOverlap tests them, from the copies.
             float r = a.Radius + b.Radius;
-            if (!(System.Numerics.Vector2.DistanceSquared(a.Centre, b.Centre) < r * r)) return;
+            return System.Numerics.Vector2.DistanceSquared(a.Centre, b.Centre) < r * r;
         }
-        else if (!ShapesOverlap(active[ia], active[ib])) return;
+        return ShapesOverlap(active[ia], active[ib]);
+    }
+
+    /// <summary>
+    /// The pair of two touching colliders, in the order of the scan: found again (and stamped), or new
+    /// with its enter; a flipped trigger flag ends the old kind and begins the new.
+    /// </summary>
+    private static void RecordPair(int ia, int ib)
+    {
+        ref var a = ref copies[ia];
+        ref var b = ref copies[ib];
         int fa = a.Flags, fb = b.Flags;
         bool trigger = ((fa | fb) & PassTrigger) != 0;
         ulong key = KeyOf(a.Slot, b.Slot);
