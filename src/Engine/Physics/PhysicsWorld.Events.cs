@@ -158,13 +158,14 @@ internal static partial class PhysicsWorld
     /// The pair of two touching colliders, in the order of the scan: found again (and stamped), or new
     /// with its enter; a flipped trigger flag ends the old kind and begins the new.
     /// </summary>
-    private static void RecordPair(int ia, int ib)
+    private static void RecordPair(int ia, int ib) => RecordPair(ia, ib, KeyOf(copies[ia].Slot, copies[ib].Slot));
+
+    /// <inheritdoc cref="RecordPair(int, int)"/>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void RecordPair(int ia, int ib, ulong key)
     {
-        ref var a = ref copies[ia];
-        ref var b = ref copies[ib];
-        int fa = a.Flags, fb = b.Flags;
+        int fa = copies[ia].Flags, fb = copies[ib].Flags;
         bool trigger = ((fa | fb) & PassTrigger) != 0;
-        ulong key = KeyOf(a.Slot, b.Slot);
         // A collider that had no pairs as this pass began has only the ones the pass adds, each found
         // once: its pairs are new without a look in the table (a bullet reaching a crowd).
         if ((fa & fb & PassHadPairs) == 0)

@@ -4,8 +4,9 @@ namespace Engine;
 /// The bucket scan spread over the frame workers. The scan's rows (an entry against the later ones of
 /// its bucket) are cut into runs of about equal work; each run is scanned as the step's own scan does
 /// it, with the tests that only read (cells, boxes, owners, shapes), and its touching pairs go in scan
-/// order into the run's own list. The table, the pass's order and the events are then fed those lists
-/// in run order on the caller, so they see every pair exactly when the plain scan gives it.
+/// order into the run's own list. One chunk feeds those lists to the table, the pass's order and the
+/// events in run order as the runs are done, so they see every pair exactly when the plain scan gives
+/// it, while the other chunks scan on. The caller waits in the run: no one else touches the world.
 /// </summary>
 internal static partial class PhysicsWorld
 {
@@ -13,7 +14,7 @@ internal static partial class PhysicsWorld
     internal static int SpreadMinWork = 8192;
 
     /// <summary>Runs per thread: more runs than threads even out the estimate's misses and late workers.</summary>
-    private const int RunsPerThread = 4;
+    private const int RunsPerThread = 8;
     private const int MaxRuns = RunsPerThread * (FrameWorkers.MaxWorkers + 1);
 
     private static readonly SpreadScan spread = new();
@@ -34,9 +35,8 @@ internal static partial class PhysicsWorld
         }
         int runs = Math.Min(MaxRuns, width * RunsPerThread);
         spread.Plan(runs, total);
-        FrameWorkers.Run(spread, runs);
+        FrameWorkers.Run(spread, width);
         profile.SpreadScans++;
-        spread.Record(runs);
         return true;
     }
 
@@ -129,10 +129,17 @@ internal static partial class PhysicsWorld
         }
     }
 
+    /// <summary>A touching pair the scan found: its key and the indices of its colliders, first as scanned.</summary>
+    private struct FoundPair
+    {
+        public ulong Key;
+        public int A, B;
+    }
+
     /// <summary>A run's scan: the tests that only read, and the touching pairs kept in scan order.</summary>
     private struct ListSink : IPairSink
     {
-        public int[] Pairs;
+        public FoundPair[] Pairs;
         public int Count;
         public int Candidates;
 
@@ -147,61 +154,144 @@ internal static partial class PhysicsWorld
             int ia = a.Collider, ib = b.Collider;
             if (!PairTouches(ia, ib, ref Candidates)) return;
             int at = Count;
-            if (at + 2 > Pairs.Length) Array.Resize(ref Pairs, Pairs.Length * 2);
-            Pairs[at] = ia;
-            Pairs[at + 1] = ib;
-            Count = at + 2;
+            if (at == Pairs.Length) Array.Resize(ref Pairs, at * 2);
+            ref var found = ref Pairs[at];
+            found.Key = KeyOf(copies[ia].Slot, copies[ib].Slot);
+            found.A = ia;
+            found.B = ib;
+            Count = at + 1;
         }
     }
 
-    /// <summary>The spread scan's job: its runs' bounds and lists, kept from step to step.</summary>
+    private const int RecordAhead = 8;
+
+    /// <summary>Starts loading what recording a pair reads: its colliders' partner lists and the next known pair's stamp.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void PrefetchRecord(ulong key)
+    {
+        if (!System.Runtime.Intrinsics.X86.Sse.IsSupported) return;
+        ref var low = ref partnerLists[LowSlot(key)];
+        ref var high = ref partnerLists[HighSlot(key)];
+        var slab = partnerSlab;
+        int lowAt = low.Start + low.Count, highAt = high.Start + high.Count;
+        if ((uint)lowAt < (uint)slab.Length) System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref slab[lowAt]));
+        if ((uint)highAt < (uint)slab.Length) System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref slab[highAt]));
+        int c = expected + RecordAhead;
+        if (c < lastCount) PrefetchEntry(lastEntries[c] >> 1);
+    }
+
+    /// <summary>
+    /// The spread scan's job: its runs' bounds and lists, kept from step to step. Chunk 0 records the
+    /// runs in order as they are done, scanning runs no one has taken yet while the next one it needs
+    /// is not done; the other chunks scan runs as they take them (in order).
+    /// </summary>
     private sealed class SpreadScan : IChunkJob
     {
         private readonly int[] bounds = new int[MaxRuns + 1];
-        private readonly int[][] lists = new int[MaxRuns][];
+        private readonly FoundPair[][] lists = new FoundPair[MaxRuns][];
         private readonly int[] counts = new int[MaxRuns];
         private readonly int[] candidates = new int[MaxRuns];
+        // The pass that finished each run (the step's stamp), and whether its scan threw.
+        private readonly int[] finished = new int[MaxRuns];
+        private readonly bool[] failed = new bool[MaxRuns];
+        private int runs, taken, pass;
+        // The most pairs a run has held: lists are grown to twice that between passes, on the caller.
+        private int mark;
 
         public SpreadScan()
         {
-            for (int k = 0; k < MaxRuns; k++) lists[k] = new int[512];
+            for (int k = 0; k < MaxRuns; k++) lists[k] = new FoundPair[256];
         }
 
-        /// <summary>Cuts the rows into <paramref name="runs"/> runs of about equal work.</summary>
-        public void Plan(int runs, long total)
+        /// <summary>Cuts the rows into <paramref name="count"/> runs of about equal work.</summary>
+        public void Plan(int count, long total)
         {
+            runs = count;
+            taken = 0;
+            pass++;
+            Array.Clear(failed, 0, count);
             var work = entryWork;
             int n = entryCount;
             bounds[0] = 0;
             int k = 1;
             long done = 0;
-            for (int p = 0; p < n && k < runs; p++)
+            for (int p = 0; p < n && k < count; p++)
             {
-                // Run k starts at the first row with at least k / runs of the work before it.
-                while (k < runs && done * runs >= total * k) bounds[k++] = p;
+                // Run k starts at the first row with at least k / count of the work before it.
+                while (k < count && done * count >= total * k) bounds[k++] = p;
                 done += work[p];
             }
-            while (k <= runs) bounds[k++] = n;
+            while (k <= count) bounds[k++] = n;
+            for (k = 0; k < count; k++)
+                if (lists[k].Length < mark * 2) lists[k] = new FoundPair[(int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(mark * 2))];
         }
 
         public void RunChunk(int chunk)
         {
-            var sink = new ListSink { Pairs = lists[chunk] };
-            ScanRange(bounds[chunk], bounds[chunk + 1], ref sink);
-            lists[chunk] = sink.Pairs;
-            counts[chunk] = sink.Count;
-            candidates[chunk] = sink.Candidates;
+            if (chunk == 0) RecordAll();
+            else while (TakeAndScan()) { }
         }
 
-        /// <summary>Feeds the runs' pairs to the table in run order, on the caller.</summary>
-        public void Record(int runs)
+        /// <summary>Takes the next run no one has taken and scans it; false when none is left.</summary>
+        private bool TakeAndScan()
+        {
+            int k = Interlocked.Increment(ref taken) - 1;
+            if (k >= runs) return false;
+            Scan(k);
+            return true;
+        }
+
+        private void Scan(int k)
+        {
+            var sink = new ListSink { Pairs = lists[k] };
+            try
+            {
+                ScanRange(bounds[k], bounds[k + 1], ref sink);
+            }
+            catch
+            {
+                failed[k] = true;
+                throw;
+            }
+            finally
+            {
+                lists[k] = sink.Pairs;
+                counts[k] = sink.Count;
+                candidates[k] = sink.Candidates;
+                Volatile.Write(ref finished[k], pass);
+            }
+        }
+
+        /// <summary>
+        /// Feeds the runs' pairs to the table in run order. A run whose scan threw is fed up to where it
+        /// stopped and ends the feed, as the caller's own scan would have stopped there.
+        /// </summary>
+        private void RecordAll()
         {
             for (int k = 0; k < runs; k++)
             {
+                var wait = new SpinWait();
+                while (Volatile.Read(ref finished[k]) != pass)
+                {
+                    // The run it needs next, if no one has taken it yet (the workers are late): scanned here.
+                    if (Volatile.Read(ref taken) == k && Interlocked.CompareExchange(ref taken, k + 1, k) == k)
+                    {
+                        Scan(k);
+                        continue;
+                    }
+                    wait.SpinOnce(sleep1Threshold: -1);
+                }
                 var list = lists[k];
                 int n = counts[k];
-                for (int q = 0; q < n; q += 2) RecordPair(list[q], list[q + 1]);
+                if (n > mark) mark = n;
+                for (int q = 0; q < n; q++)
+                {
+                    if (q + RecordAhead < n) PrefetchRecord(list[q + RecordAhead].Key);
+                    ref var found = ref list[q];
+                    RecordPair(found.A, found.B, found.Key);
+                }
                 candidatePairs += candidates[k];
+                if (failed[k]) return;
             }
         }
     }
