@@ -169,7 +169,7 @@ public static class CrowdedFight
         var p = s.Physics;
         double f = MeasuredFrames, ms = 1000.0 / Stopwatch.Frequency, steps = Math.Max(p.Steps, 1);
         return $"CrowdedFight.{s.Name}.Physics: {(p.SyncTicks + p.FindTicks + p.EndTicks + p.DispatchTicks) * ms / f:0.000} ms/frame over {p.Steps / f:0.00} steps/frame: "
-            + $"bodies+sync {p.SyncTicks * ms / f:0.000}, pairs {p.FindTicks * ms / f:0.000}, ended {p.EndTicks * ms / f:0.000}, events {p.DispatchTicks * ms / f:0.000} "
+            + $"bodies+sync {p.SyncTicks * ms / f:0.000}, pairs {p.FindTicks * ms / f:0.000} ({p.SpreadScans / steps:0%} of the steps' spread over {FrameWorkers.Width} threads), ended {p.EndTicks * ms / f:0.000}, events {p.DispatchTicks * ms / f:0.000} "
             + $"(of which leaving colliders' pairs {p.LeaveTicks * ms / f:0.000}) ms/frame; per step {p.Candidates / steps:0} candidates, {p.Contacts / steps:0} touching, "
             + $"{p.Enters / steps:0} enters, {p.StepExits / steps:0} exits, {p.LeavePairs / steps:0} pairs of leaving colliders ({p.LeaveExits / steps:0} exits); "
             + $"allocated {p.StepBytes / f:0.#} B/frame by the steps, {p.LeaveBytes / f:0.#} by leaving colliders, {p.DispatchBytes / f:0.#} while sending events (callbacks included); "
