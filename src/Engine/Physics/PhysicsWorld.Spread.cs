@@ -35,7 +35,14 @@ internal static partial class PhysicsWorld
         }
         int runs = Math.Min(MaxRuns, width * RunsPerThread);
         spread.Plan(runs, total);
-        FrameWorkers.Run(spread, width);
+        try
+        {
+            FrameWorkers.Run(spread, width);
+        }
+        finally
+        {
+            spread.FinishFeed();
+        }
         profile.SpreadScans++;
         return true;
     }
@@ -181,9 +188,11 @@ internal static partial class PhysicsWorld
     }
 
     /// <summary>
-    /// The spread scan's job: its runs' bounds and lists, kept from step to step. Chunk 0 records the
-    /// runs in order as they are done, scanning runs no one has taken yet while the next one it needs
-    /// is not done; the other chunks scan runs as they take them (in order).
+    /// The spread scan's job: its runs' bounds and lists, kept from step to step. The first chunk the
+    /// caller's thread runs feeds the runs in order as they are done (scanning the one it needs next
+    /// itself while no one has taken it); every other chunk scans runs as it takes them, in order. The
+    /// feed stays on the caller's thread, where the table and the events are used next; if the workers
+    /// took every chunk, the caller feeds them all once the run is over.
     /// </summary>
     private sealed class SpreadScan : IChunkJob
     {
@@ -194,7 +203,7 @@ internal static partial class PhysicsWorld
         // The pass that finished each run (the step's stamp), and whether its scan threw.
         private readonly int[] finished = new int[MaxRuns];
         private readonly bool[] failed = new bool[MaxRuns];
-        private int runs, taken, pass;
+        private int runs, taken, pass, feeding, caller;
         // The most pairs a run has held: lists are grown to twice that between passes, on the caller.
         private int mark;
 
@@ -208,6 +217,8 @@ internal static partial class PhysicsWorld
         {
             runs = count;
             taken = 0;
+            feeding = 0;
+            caller = Environment.CurrentManagedThreadId;
             pass++;
             Array.Clear(failed, 0, count);
             var work = entryWork;
@@ -228,8 +239,20 @@ internal static partial class PhysicsWorld
 
         public void RunChunk(int chunk)
         {
-            if (chunk == 0) RecordAll();
+            if (Environment.CurrentManagedThreadId == caller && feeding == 0)
+            {
+                feeding = 1;
+                RecordAll();
+            }
             else while (TakeAndScan()) { }
+        }
+
+        /// <summary>After the run: feeds the runs if no chunk ran on the caller's thread (all are done by now).</summary>
+        public void FinishFeed()
+        {
+            if (feeding != 0) return;
+            feeding = 1;
+            RecordAll();
         }
 
         /// <summary>Takes the next run no one has taken and scans it; false when none is left.</summary>
