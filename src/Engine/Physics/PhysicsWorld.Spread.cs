@@ -21,9 +21,13 @@ internal static partial class PhysicsWorld
     // Each entry's estimated row work: the entries after it in its bucket of the layers it meets.
     private static int[] entryWork = new int[256];
 
+    // Whether the last step's pair search was spread (the next step wakes the workers early).
+    private static bool lastStepSpread;
+
     /// <summary>Scans the buckets over the frame workers; false when the step should scan them itself.</summary>
     private static bool ScanBucketsSpread()
     {
+        lastStepSpread = false;
         int width = FrameWorkers.Width;
         if (width < 2 || entryCount < 2) return false;
         long total = LinkBuckets();
@@ -44,6 +48,7 @@ internal static partial class PhysicsWorld
             spread.FinishFeed();
         }
         profile.SpreadScans++;
+        lastStepSpread = true;
         return true;
     }
 

@@ -104,6 +104,7 @@ internal static partial class PhysicsWorld
         Array.Clear(copies);
         stepping = false;
         stepStamp = 0;
+        lastStepSpread = false;
         LayerMatrix.Reset();
         Physics2D.ResetSettings();
     }
@@ -405,6 +406,8 @@ internal static partial class PhysicsWorld
         {
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             long b0 = GC.GetAllocatedBytesForCurrentThread();
+            // A step whose pair search will likely be spread: the workers wake while the bodies move and the grid is built.
+            if (lastStepSpread) FrameWorkers.WakeSoon();
             for (int i = 0; i < bodies.Count; i++)
             {
                 var b = bodies[i];
