@@ -16,6 +16,8 @@ public sealed class WarmTally
     public int Unused(int v) => v;
 }
 
+// The compiled-invoker count is the process's: no other script test may compile calls meanwhile.
+[Collection("World")]
 public sealed class LuaWarmUpTests
 {
     private const string Type = "Engine.Tests\tEngine.Tests.Scripting.WarmGadget";
