@@ -155,6 +155,64 @@ public sealed class DrawList
         staleItems = staleMeshes = 0;
     }
 
+    /// <summary>
+    /// Adds every quad, mesh and item of <paramref name="part"/> after this list's own, in their order,
+    /// as if they had been added here one by one (the items' quad starts and mesh slots moved to match).
+    /// </summary>
+    internal void Append(DrawList part)
+    {
+        int n = part.itemCount, q = part.quadCount, m = part.meshCount;
+        int quadBase = quadCount, meshBase = meshCount, at = itemCount;
+        if (q > 0)
+        {
+            if (quadBase + q > quads.Length) Array.Resize(ref quads, Math.Max(quads.Length * 2, quadBase + q));
+            part.quads.AsSpan(0, q).CopyTo(quads.AsSpan(quadBase));
+            quadCount += q;
+        }
+        if (m > 0)
+        {
+            if (meshBase + m > meshes.Length) Array.Resize(ref meshes, Math.Max(meshes.Length * 2, meshBase + m));
+            part.meshes.AsSpan(0, m).CopyTo(meshes.AsSpan(meshBase));
+            meshCount += m;
+        }
+        if (n == 0) return;
+        if (at + n > items.Length)
+        {
+            int size = items.Length;
+            while (size < at + n) size *= 2;
+            Array.Resize(ref items, size);
+            Array.Resize(ref keys, size);
+            Array.Resize(ref sorted, size);
+        }
+        part.items.AsSpan(0, n).CopyTo(items.AsSpan(at));
+        part.keys.AsSpan(0, n).CopyTo(keys.AsSpan(at));
+        // Index loop: runs over every item of a spread build.
+        for (int i = at; i < at + n; i++)
+        {
+            ref var item = ref items[i];
+            if (item.MeshSlot != 0) item.MeshSlot += meshBase;
+            else item.QuadStart += quadBase;
+            sorted[i] = i;
+        }
+        if (at > 0)
+        {
+            ulong last = keys[at - 1], first = keys[at];
+            if (first < last) isSorted = false;
+            if ((first & SequenceMask) < (last & SequenceMask)) sequenceSorted = false;
+        }
+        isSorted &= part.isSorted;
+        sequenceSorted &= part.sequenceSorted;
+        itemCount += n;
+    }
+
+    /// <summary>Drops the references a part kept past its items from earlier frames (its items are copied, never drawn).</summary>
+    internal void EndPart()
+    {
+        if (staleItems > itemCount) Array.Clear(items, itemCount, staleItems - itemCount);
+        if (staleMeshes > meshCount) Array.Clear(meshes, meshCount, staleMeshes - meshCount);
+        staleItems = staleMeshes = 0;
+    }
+
     /// <summary>Room for <paramref name="count"/> quads at the end; fill the span, then add an item over them.</summary>
     public Span<Quad> AllocateQuads(int count, out int start)
     {

@@ -25,6 +25,14 @@ public abstract class PolylineRenderer : Renderer
         Array.Resize(ref scratchAlong, n);
     }
 
+    // The white texel is made by its first use.
+    internal override bool TryEmitApart(DrawList list, in Rect view)
+    {
+        if (!Texture2D.HasWhite) return false;
+        Emit(list, view);
+        return true;
+    }
+
     /// <summary>Adds the quads of the first <paramref name="count"/> scratch points when they meet the view.</summary>
     private protected void EmitScratch(DrawList list, in Rect view, int count, float startWidth, float endWidth, Color startColor, Color endColor)
     {

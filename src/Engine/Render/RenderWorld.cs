@@ -139,11 +139,21 @@ public static partial class RenderWorld
         list.BeginRebuild();
         var view = camera.ViewBounds;
         int mask = camera.CullingMask;
+        bool fix = indexesStale;
+        int from = 0;
+        if (FrameWorkers.Width > 1 && slotCount >= SpreadMinSlots) from = EmitSpread(list, view, mask, fix);
+        EmitSerial(list, from, view, mask, fix);
+        indexesStale = false;
+        list.EndRebuild();
+    }
+
+    /// <summary>Emits the renderers from slot <paramref name="from"/> on into <paramref name="list"/>, on this thread.</summary>
+    private static void EmitSerial(DrawList list, int from, in Rect view, int mask, bool fix)
+    {
         var all = slots;
         int n = slotCount;
-        bool fix = indexesStale;
         // Index loop over the array: this runs for every renderer every frame.
-        for (int i = 0; i < n; i++)
+        for (int i = from; i < n; i++)
         {
             ref readonly var slot = ref all[i];
             if (fix && slot.Renderer is { } moved) moved.listIndex = i;
@@ -155,11 +165,11 @@ public static partial class RenderWorld
             if ((mask & slot.LayerBit) == 0) continue;
             var r = slot.Renderer!;
             try { r.Emit(list, view); }
-            catch (Exception ex) { Log.Exception(ex, $"drawing '{r.Name}' ({r.GetType().Name})"); }
+            catch (Exception ex) { LogEmitFailure(r, ex); }
         }
-        indexesStale = false;
-        list.EndRebuild();
     }
+
+    private static void LogEmitFailure(Renderer r, Exception ex) => Log.Exception(ex, $"drawing '{r.Name}' ({r.GetType().Name})");
 
     private static void BuildUI()
     {

@@ -123,6 +123,18 @@ public abstract class Renderer : Component
     /// <summary>Adds this renderer's quads when its bounds meet <paramref name="view"/>.</summary>
     internal abstract void Emit(DrawList list, in Rect view);
 
+    /// <summary>
+    /// <see cref="Emit"/> on a frame worker, beside other renderers' emits: false, with nothing done,
+    /// when this emit would change something shared (a font atlas, a lazily made asset), so that it
+    /// and every renderer after it are emitted on the main thread instead. The emit may write only
+    /// this renderer's own caches and read everything else.
+    /// </summary>
+    internal virtual bool TryEmitApart(DrawList list, in Rect view)
+    {
+        Emit(list, view);
+        return true;
+    }
+
     /// <summary>The world bounding box of a local rectangle under a world matrix.</summary>
     private protected static Rect WorldBox(in Matrix4x4 m, float x0, float y0, float x1, float y1)
     {

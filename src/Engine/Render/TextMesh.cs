@@ -144,6 +144,24 @@ public sealed class TextMesh : Renderer
         MemoryHint.PrefetchObject(glyphs, 24 + glyphCount * GlyphBytes);
     }
 
+    // A layout that only reads the atlas may run beside others; one that would add a glyph, make an
+    // atlas or upload pixels changes what later texts see, and waits for the main thread.
+    internal override bool TryEmitApart(DrawList list, in Rect view)
+    {
+        if (Visible && !string.IsNullOrEmpty(text) && !LaidOutNow && !CanRelayoutApart()) return false;
+        Emit(list, view);
+        return true;
+    }
+
+    /// <summary>Whether <see cref="Relayout"/> would only read shared state (the atlas it uses exists and has every glyph).</summary>
+    private bool CanRelayoutApart()
+    {
+        var font = Font ?? Engine.Font.Default;
+        if (font == null) return true;
+        var atlas = ReferenceEquals(font, atlasFont) && FontSize == atlasSize ? fontAtlas : font.FindAtlas(FontSize);
+        return atlas != null && atlas.CanLayOut(text);
+    }
+
     internal override void Emit(DrawList list, in Rect view)
     {
         if (!Visible || string.IsNullOrEmpty(text)) return;

@@ -58,6 +58,9 @@ public sealed class Texture2D : Asset
 
     private static Texture2D? white;
 
+    /// <summary>Whether <see cref="White"/> has been made (its first read makes it).</summary>
+    internal static bool HasWhite => white != null;
+
     /// <summary>Small number used in draw sort keys so that equal textures batch together.</summary>
     public int RenderId { get; }
 

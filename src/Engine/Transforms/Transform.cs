@@ -269,9 +269,11 @@ public sealed partial class Transform
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }
 
+    // The draw's workers may refresh one transform (a shared parent) at once: each computes the same
+    // values from the same inputs, and the clean flag is published after them and read before them.
     private void Refresh()
     {
-        if (!dirty) return;
+        if (!Volatile.Read(ref dirty)) return;
         Matrix4x4 local;
         if (localRotation.IsIdentity)
         {
@@ -293,9 +295,11 @@ public sealed partial class Transform
         }
         else
         {
-            worldMatrix = local * parent.LocalToWorldMatrix;
-            worldRotation = Quaternion.Concatenate(localRotation, parent.Rotation);
+            var world = local * parent.LocalToWorldMatrix;
+            var rotation = Quaternion.Concatenate(localRotation, parent.Rotation);
+            worldMatrix = world;
+            worldRotation = rotation;
         }
-        dirty = false;
+        Volatile.Write(ref dirty, false);
     }
 }

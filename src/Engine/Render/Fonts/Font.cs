@@ -57,6 +57,9 @@ public sealed class Font : Asset
         foreach (var atlas in atlases.Values) atlas.RasterizeAhead(aheadCharacters);
     }
 
+    /// <summary>The atlas <see cref="GetAtlas"/> would give, or null when it has not been made yet.</summary>
+    internal FontAtlas? FindAtlas(int pixelSize) => atlases.GetValueOrDefault(Math.Clamp(pixelSize, 4, 512));
+
     public FontAtlas GetAtlas(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);

@@ -80,6 +80,22 @@ public sealed class FontAtlas
     /// <summary>Whether the glyph is already in the atlas.</summary>
     public bool Contains(int codepoint) => glyphs.ContainsKey(codepoint);
 
+    /// <summary>
+    /// Whether laying out <paramref name="text"/> reads this atlas only: every glyph it needs (the space
+    /// included, which a layout always takes) is placed and no upload is pending.
+    /// </summary>
+    internal bool CanLayOut(string text)
+    {
+        if (dirty || !glyphs.ContainsKey(' ')) return false;
+        foreach (var rune in text.AsSpan().EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp is '\r' or '\n' or '\t') continue;
+            if (!glyphs.ContainsKey(cp)) return false;
+        }
+        return true;
+    }
+
     /// <summary>Uploads pixels added since the last call (texts call this once after laying out).</summary>
     public void ApplyIfDirty()
     {
