@@ -17,6 +17,9 @@ public static partial class RenderWorld
 
     private static readonly EmitRuns runs = new();
 
+    /// <summary>The slots the last camera's build emitted on the workers (0 when it ran serially); the rest went through the serial loop.</summary>
+    internal static int SpreadSlots { get; private set; }
+
     /// <summary>Emits the slots over the workers; returns the slot the serial loop goes on from (the count when all are done).</summary>
     private static int EmitSpread(DrawList list, in Rect view, int mask, bool fix)
     {

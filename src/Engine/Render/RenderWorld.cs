@@ -142,6 +142,7 @@ public static partial class RenderWorld
         bool fix = indexesStale;
         int from = 0;
         if (FrameWorkers.Width > 1 && slotCount >= SpreadMinSlots) from = EmitSpread(list, view, mask, fix);
+        SpreadSlots = from;
         EmitSerial(list, from, view, mask, fix);
         indexesStale = false;
         list.EndRebuild();
