@@ -130,7 +130,7 @@ public static partial class RenderWorld
         FramesBuilt++;
     }
 
-    /// <summary>Fills one camera's list.</summary>
+    /// <summary>Fills one camera's list; with many renderers the emits are spread over the frame workers, to the same list.</summary>
     public static void Build(Camera camera)
     {
         // Every frame, so the renderers are emitted in creation order and the sort can skip the bytes of that order.

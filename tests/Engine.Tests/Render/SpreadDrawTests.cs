@@ -5,8 +5,8 @@ namespace Engine.Tests.Render;
 
 /// <summary>
 /// The draw's emit loop spread over the frame workers must give the camera exactly the list the
-/// serial loop gives: the same scene is played twice from a fresh world, once with every chunk on the
-/// main thread and once over the workers, and each frame's list, the log and the font atlas compared.
+/// serial loop gives: the same scene is played twice from a fresh world, once without workers and once
+/// over them, and each frame's list, the log and the font atlas compared.
 /// </summary>
 [Collection("World")]
 public sealed class SpreadDrawTests : IDisposable
