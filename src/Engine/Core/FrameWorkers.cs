@@ -117,7 +117,22 @@ public static class FrameWorkers
         }
         Help(number, work, chunks);
         var wait = new SpinWait();
-        while (Volatile.Read(ref pending) != 0) wait.SpinOnce(sleep1Threshold: -1);
+        long since = 0;
+        bool told = false;
+        while (Volatile.Read(ref pending) != 0)
+        {
+            wait.SpinOnce(sleep1Threshold: -1);
+            if (told || !wait.NextSpinWillYield) continue;
+            // A chunk that never ends is a fault of its job: say so once, with where the run stands.
+            long now = Stopwatch.GetTimestamp();
+            if (since == 0) since = now;
+            else if (now - since > Stopwatch.Frequency * 2)
+            {
+                told = true;
+                long s = Volatile.Read(ref state);
+                Log.Error($"frame workers: run {number} of {work.GetType().Name} has waited 2 s for {Volatile.Read(ref pending)} of {chunks} chunks ({(int)s} handed out)");
+            }
+        }
         job = null;
     }
 

@@ -71,8 +71,6 @@ public static class MainLoop
 
         for (int i = 0; i < fixedSteps; i++)
         {
-            // The physics step spreads its pair search over the workers: they wake while the step's first parts run.
-            FrameWorkers.WakeSoon();
             Time.EnterFixedStep();
             World.RunFixedUpdate();
             StepSystems(fixedSystems, FramePoint.FixedStep);
@@ -83,8 +81,8 @@ public static class MainLoop
         World.RunUpdate();
         Scheduler.RunFramePoint();
         StepSystems(afterRoutineSystems, FramePoint.AfterRoutines);
-        // Likewise the draw's preparation, which follows the frame's last steps.
-        FrameWorkers.WakeSoon();
+        // The draw that follows the frame's last steps spread over the workers last time: they wake meanwhile.
+        if (RenderWorld.SpreadSlots > 0) FrameWorkers.WakeSoon();
         World.RunLateUpdate();
         Scheduler.RunEndOfFrame();
         StepSystems(endSystems, FramePoint.EndOfFrame);

@@ -69,4 +69,30 @@ public sealed class FrameWorkersTests : IDisposable
         FrameWorkers.Limit = 0;
         Assert.Throws<InvalidOperationException>(() => FrameWorkers.Run(new NestingJob(), 4));
     }
+
+    private sealed class SlowJob : IChunkJob
+    {
+        public Thread? Caller;
+        private int slept;
+
+        // The caller's chunks take a while, so the workers wake and take the others; the first of those hangs.
+        public void RunChunk(int chunk)
+        {
+            if (Thread.CurrentThread == Caller) Thread.Sleep(100);
+            else if (Interlocked.Exchange(ref slept, 1) == 0) Thread.Sleep(2600);
+        }
+    }
+
+    [Fact]
+    public void ARunWaitingLongForAChunkSaysSoOnce()
+    {
+        FrameWorkers.Limit = 2;
+        var errors = new List<string>();
+        Action<LogEntry> record = e => { if (e.Level == LogLevel.Error) lock (errors) errors.Add(e.Message); };
+        Log.Subscribe(record);
+        try { FrameWorkers.Run(new SlowJob { Caller = Thread.CurrentThread }, 3); }
+        finally { Log.Unsubscribe(record); }
+        var told = Assert.Single(errors);
+        Assert.Contains("SlowJob has waited 2 s for 1 of 3 chunks", told);
+    }
 }
