@@ -118,9 +118,7 @@ public static partial class RenderWorld
                 ref readonly var slot = ref slotArray[i];
                 // Each renderer sits in one slot, so runs write disjoint renderers.
                 if (fix && slot.Renderer is { } moved) moved.listIndex = i;
-                if (i + 16 < hi && (m & slotArray[i + 16].LayerBit) != 0) MemoryHint.PrefetchObject(slotArray[i + 16].Renderer, slotArray[i + 16].Bytes);
-                if (i + 8 < hi && (m & slotArray[i + 8].LayerBit) != 0) slotArray[i + 8].Renderer!.PrefetchParts();
-                if (i + 4 < hi && (m & slotArray[i + 4].LayerBit) != 0) slotArray[i + 4].Renderer!.PrefetchDeeper();
+                LookAhead(slotArray, i, hi, m);
                 if ((m & slot.LayerBit) == 0) continue;
                 try
                 {

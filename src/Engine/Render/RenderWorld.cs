@@ -148,6 +148,18 @@ public static partial class RenderWorld
         list.EndRebuild();
     }
 
+    /// <summary>
+    /// The draw is bound by memory, not by its arithmetic: the renderers a few slots after <paramref name="i"/>
+    /// (before <paramref name="end"/>) start loading now, then what they read beyond themselves, then what that reaches in turn.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void LookAhead(RendererSlot[] all, int i, int end, int mask)
+    {
+        if (i + 16 < end && (mask & all[i + 16].LayerBit) != 0) MemoryHint.PrefetchObject(all[i + 16].Renderer, all[i + 16].Bytes);
+        if (i + 8 < end && (mask & all[i + 8].LayerBit) != 0) all[i + 8].Renderer!.PrefetchParts();
+        if (i + 4 < end && (mask & all[i + 4].LayerBit) != 0) all[i + 4].Renderer!.PrefetchDeeper();
+    }
+
     /// <summary>Emits the renderers from slot <paramref name="from"/> on into <paramref name="list"/>, on this thread.</summary>
     private static void EmitSerial(DrawList list, int from, in Rect view, int mask, bool fix)
     {
@@ -158,11 +170,7 @@ public static partial class RenderWorld
         {
             ref readonly var slot = ref all[i];
             if (fix && slot.Renderer is { } moved) moved.listIndex = i;
-            // The draw is bound by memory, not by its arithmetic: the renderers a few steps ahead start
-            // loading now, then what they read beyond themselves, then what that reaches in turn.
-            if (i + 16 < n && (mask & all[i + 16].LayerBit) != 0) MemoryHint.PrefetchObject(all[i + 16].Renderer, all[i + 16].Bytes);
-            if (i + 8 < n && (mask & all[i + 8].LayerBit) != 0) all[i + 8].Renderer!.PrefetchParts();
-            if (i + 4 < n && (mask & all[i + 4].LayerBit) != 0) all[i + 4].Renderer!.PrefetchDeeper();
+            LookAhead(all, i, n, mask);
             if ((mask & slot.LayerBit) == 0) continue;
             var r = slot.Renderer!;
             try { r.Emit(list, view); }
