@@ -23,7 +23,6 @@ public static class FrameWorkers
     public const int MaxWorkers = 3;
 
     private static readonly object gate = new();
-    private static Thread[] threads = [];
     private static long[] workerAllocated = [];
     private static int started;
     private static int limit = DefaultLimit();
@@ -115,7 +114,7 @@ public static class FrameWorkers
             Volatile.Write(ref state, (long)number << 32);
             Monitor.PulseAll(gate);
         }
-        Help(number, work, chunks);
+        Help(number, work, chunks, -1);
         var wait = new SpinWait();
         long since = 0;
         bool told = false;
@@ -136,8 +135,13 @@ public static class FrameWorkers
         job = null;
     }
 
-    /// <summary>Claims and runs chunks of run <paramref name="number"/> until none is left.</summary>
-    private static void Help(int number, IChunkJob work, int chunks)
+    /// <summary>
+    /// Claims and runs chunks of run <paramref name="number"/> until none is left; a worker gives its
+    /// <paramref name="slot"/> (-1 for the caller). A chunk is claimed only while the run is live, and
+    /// a run stays live until its claimed chunks are done, so a worker that read the job and count
+    /// after seeing the run's number and then claims one holds that run's own.
+    /// </summary>
+    private static void Help(int number, IChunkJob? work, int chunks, int slot)
     {
         while (true)
         {
@@ -146,8 +150,9 @@ public static class FrameWorkers
             int index = (int)s;
             if (index >= chunks) return;
             if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
-            try { work.RunChunk(index); }
+            try { work!.RunChunk(index); }
             catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
+            if (slot >= 0) Volatile.Write(ref workerAllocated[slot], GC.GetAllocatedBytesForCurrentThread());
             Interlocked.Decrement(ref pending);
         }
     }
@@ -156,17 +161,11 @@ public static class FrameWorkers
     {
         int want = Math.Min(limit, MaxWorkers);
         if (started >= want) return;
-        if (threads.Length < MaxWorkers)
-        {
-            Array.Resize(ref threads, MaxWorkers);
-            Array.Resize(ref workerAllocated, MaxWorkers);
-        }
+        if (workerAllocated.Length < MaxWorkers) Array.Resize(ref workerAllocated, MaxWorkers);
         for (int i = started; i < want; i++)
         {
             int slot = i;
-            var t = new Thread(() => WorkerLoop(slot)) { IsBackground = true, Name = $"Frame worker {slot + 1}" };
-            threads[slot] = t;
-            t.Start();
+            new Thread(() => WorkerLoop(slot)) { IsBackground = true, Name = $"Frame worker {slot + 1}" }.Start();
         }
         started = want;
     }
@@ -180,21 +179,8 @@ public static class FrameWorkers
             seen = number;
             // Workers beyond a lowered limit sit runs out.
             if (slot >= limit) continue;
-            // A run is live while chunks are pending; the job and count read after a successful claim are its own.
-            while (true)
-            {
-                long s = Volatile.Read(ref state);
-                if ((int)(s >> 32) != number) break;
-                int index = (int)s;
-                int chunks = Volatile.Read(ref chunkCount);
-                if (index >= chunks) break;
-                if (Interlocked.CompareExchange(ref state, s + 1, s) != s) continue;
-                var work = Volatile.Read(ref job)!;
-                try { work.RunChunk(index); }
-                catch (Exception ex) { Interlocked.CompareExchange(ref failure, ex, null); }
-                Volatile.Write(ref workerAllocated[slot], GC.GetAllocatedBytesForCurrentThread());
-                Interlocked.Decrement(ref pending);
-            }
+            var work = Volatile.Read(ref job);
+            Help(number, work, Volatile.Read(ref chunkCount), slot);
         }
     }
 

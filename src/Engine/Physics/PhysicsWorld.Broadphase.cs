@@ -412,13 +412,17 @@ internal static partial class PhysicsWorld
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void TestEntries(int i, int j)
     {
+        if (EntriesMeet(i, j)) ConsiderPair(entries[i].Collider, entries[j].Collider);
+    }
+
+    /// <summary>Whether two entries are in the same cell and their boxes overlap (one branch for all tests).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool EntriesMeet(int i, int j)
+    {
         ref var a = ref entries[i];
         ref var b = ref entries[j];
-        // One branch for all tests.
-        bool meet = (b.CellX == a.CellX) & (b.CellY == a.CellY)
+        return (b.CellX == a.CellX) & (b.CellY == a.CellY)
             & (a.MaxX > b.MinX) & (b.MaxX > a.MinX) & (a.MaxY > b.MinY) & (b.MaxY > a.MinY);
-        if (!meet) return;
-        ConsiderPair(a.Collider, b.Collider);
     }
 
     private static void ScanBucketsPlain()

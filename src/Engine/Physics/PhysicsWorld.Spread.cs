@@ -158,12 +158,8 @@ internal static partial class PhysicsWorld
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public void Test(int i, int j)
         {
-            ref var a = ref entries[i];
-            ref var b = ref entries[j];
-            bool meet = (b.CellX == a.CellX) & (b.CellY == a.CellY)
-                & (a.MaxX > b.MinX) & (b.MaxX > a.MinX) & (a.MaxY > b.MinY) & (b.MaxY > a.MinY);
-            if (!meet) return;
-            int ia = a.Collider, ib = b.Collider;
+            if (!EntriesMeet(i, j)) return;
+            int ia = entries[i].Collider, ib = entries[j].Collider;
             if (!PairTouches(ia, ib, ref Candidates)) return;
             int at = Count;
             if (at == Pairs.Length) Array.Resize(ref Pairs, at * 2);

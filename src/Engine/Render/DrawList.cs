@@ -150,9 +150,7 @@ public sealed class DrawList
     internal void EndRebuild()
     {
         Sort();
-        if (staleItems > itemCount) Array.Clear(items, itemCount, staleItems - itemCount);
-        if (staleMeshes > meshCount) Array.Clear(meshes, meshCount, staleMeshes - meshCount);
-        staleItems = staleMeshes = 0;
+        EndPart();
     }
 
     /// <summary>
@@ -176,14 +174,7 @@ public sealed class DrawList
             meshCount += m;
         }
         if (n == 0) return;
-        if (at + n > items.Length)
-        {
-            int size = items.Length;
-            while (size < at + n) size *= 2;
-            Array.Resize(ref items, size);
-            Array.Resize(ref keys, size);
-            Array.Resize(ref sorted, size);
-        }
+        Reserve(at + n, 0);
         part.items.AsSpan(0, n).CopyTo(items.AsSpan(at));
         part.keys.AsSpan(0, n).CopyTo(keys.AsSpan(at));
         // Index loop: runs over every item of a spread build.
@@ -205,7 +196,7 @@ public sealed class DrawList
         itemCount += n;
     }
 
-    /// <summary>Drops the references a part kept past its items from earlier frames (its items are copied, never drawn).</summary>
+    /// <summary>Drops the references the list kept past its items from earlier frames (a part's items are copied, never drawn).</summary>
     internal void EndPart()
     {
         if (staleItems > itemCount) Array.Clear(items, itemCount, staleItems - itemCount);

@@ -41,7 +41,7 @@ public sealed class Font : Asset
         return null;
     }
 
-    /// <summary>The atlas of this font (with its fallbacks) at a pixel size (the em height in pixels).</summary>
+    // Characters rasterized ahead in every atlas, made or to come (see RasterizeAhead).
     private string aheadCharacters = string.Empty;
 
     /// <summary>
@@ -60,6 +60,7 @@ public sealed class Font : Asset
     /// <summary>The atlas <see cref="GetAtlas"/> would give, or null when it has not been made yet.</summary>
     internal FontAtlas? FindAtlas(int pixelSize) => atlases.GetValueOrDefault(Math.Clamp(pixelSize, 4, 512));
 
+    /// <summary>The atlas of this font (with its fallbacks) at a pixel size (the em height in pixels).</summary>
     public FontAtlas GetAtlas(int pixelSize)
     {
         pixelSize = Math.Clamp(pixelSize, 4, 512);
